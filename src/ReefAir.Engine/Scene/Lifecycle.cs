@@ -1,0 +1,206 @@
+using ReefAir.Engine.Logging;
+
+namespace ReefAir.Engine;
+
+/// <summary>
+/// Keeps the per-callback lists and runs the callbacks. A component is in a list only while it is live
+/// (awake, active in hierarchy, enabled) and only for the callbacks its type overrides. Adds and removes
+/// made during a pass take effect at the next pass, so iteration never sees a list change under it.
+/// </summary>
+public sealed class Lifecycle
+{
+    private readonly CallbackList fixedUpdates = new();
+    private readonly CallbackList updates = new();
+    private readonly CallbackList lateUpdates = new();
+    private readonly CallbackList guis = new();
+    private readonly List<Component> toStart = [];
+    private readonly List<Component> startBuffer = [];
+    private int awakeSuspended;
+    private readonly List<Component> pendingAwake = [];
+
+    /// <summary>Number of components with a per-frame callback (for diagnostics and benchmarks).</summary>
+    public int ScheduledCount => fixedUpdates.Count + updates.Count + lateUpdates.Count + guis.Count;
+
+    /// <summary>Defers every <see cref="Component.Awake"/> until the matching <see cref="ResumeAwake"/>: a scene
+    /// file builds all its objects first, so that each Awake can find the others.</summary>
+    public void SuspendAwake() => awakeSuspended++;
+
+    public void ResumeAwake()
+    {
+        if (--awakeSuspended > 0) return;
+        for (var i = 0; i < pendingAwake.Count; i++) Refresh(pendingAwake[i]);
+        pendingAwake.Clear();
+    }
+
+    /// <summary>Brings a component's registration in line with its state: awakes, enables, disables it.</summary>
+    internal void Refresh(Component c)
+    {
+        if (c.Destroyed) return;
+        var shouldLive = c.Enabled && c.GameObject.ActiveInHierarchy;
+        if (!c.Awoken)
+        {
+            if (!c.GameObject.ActiveInHierarchy) return;
+            if (awakeSuspended > 0)
+            {
+                if (!pendingAwake.Contains(c)) pendingAwake.Add(c);
+                return;
+            }
+            c.Awoken = true;
+            Guard(c, static x => x.Awake(), "Awake");
+            if (c.Destroyed) return;
+            shouldLive = c.Enabled && c.GameObject.ActiveInHierarchy;
+        }
+        if (shouldLive == c.Live) return;
+        c.Live = shouldLive;
+        var flags = c.Callbacks;
+        if (shouldLive)
+        {
+            if (!c.Started && !toStart.Contains(c)) toStart.Add(c);
+            if ((flags & ComponentCallbacks.FixedUpdate) != 0) fixedUpdates.Add(c);
+            if ((flags & ComponentCallbacks.Update) != 0) updates.Add(c);
+            if ((flags & ComponentCallbacks.LateUpdate) != 0) lateUpdates.Add(c);
+            if ((flags & ComponentCallbacks.OnGui) != 0) guis.Add(c);
+            Guard(c, static x => x.OnEnable(), "OnEnable");
+        }
+        else
+        {
+            if ((flags & ComponentCallbacks.FixedUpdate) != 0) fixedUpdates.Remove(c);
+            if ((flags & ComponentCallbacks.Update) != 0) updates.Remove(c);
+            if ((flags & ComponentCallbacks.LateUpdate) != 0) lateUpdates.Remove(c);
+            if ((flags & ComponentCallbacks.OnGui) != 0) guis.Remove(c);
+            Guard(c, static x => x.OnDisable(), "OnDisable");
+        }
+    }
+
+    internal void Destroy(Component c)
+    {
+        if (c.Destroyed) return;
+        if (c.Live)
+        {
+            c.Enabled = false; // runs OnDisable and unregisters
+        }
+        if (c.Awoken) Guard(c, static x => x.OnDestroy(), "OnDestroy");
+        c.Destroyed = true;
+        c.Live = false;
+        toStart.Remove(c);
+        pendingAwake.Remove(c);
+    }
+
+    /// <summary>Start for every live component that has not started yet, including those added by another Start.</summary>
+    internal void RunStarts()
+    {
+        while (toStart.Count > 0)
+        {
+            startBuffer.AddRange(toStart);
+            toStart.Clear();
+            for (var i = 0; i < startBuffer.Count; i++)
+            {
+                var c = startBuffer[i];
+                if (c.Started || !c.Live) continue;
+                c.Started = true;
+                Guard(c, static x => x.Start(), "Start");
+            }
+            startBuffer.Clear();
+        }
+    }
+
+    internal void RunFixedUpdates() => fixedUpdates.Run(static c => c.FixedUpdate(), "FixedUpdate");
+
+    internal void RunUpdates() => updates.Run(static c => c.Update(), "Update");
+
+    internal void RunLateUpdates() => lateUpdates.Run(static c => c.LateUpdate(), "LateUpdate");
+
+    internal void RunGuis() => guis.Run(static c => c.OnGUI(), "OnGUI");
+
+    internal static void Guard(Component c, Action<Component> call, string callback)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception ex)
+        {
+            LogException(c, callback, ex);
+        }
+    }
+
+    internal static void LogException(Component c, string callback, Exception ex)
+    {
+        var where = ex.StackTrace is { } st ? st.Split('\n', 2)[0].Trim() : "";
+        Log.Write($"Exception in {c.GetType().Name}.{callback} on '{c.GameObject?.Name}': {ex.GetType().Name}: {ex.Message} {where}");
+    }
+
+    /// <summary>A list safe to change while it is being walked: changes during a pass apply at the next one.</summary>
+    private sealed class CallbackList
+    {
+        private readonly List<Component> items = [];
+        private readonly List<Component> adds = [];
+        private readonly List<Component> removes = [];
+        private bool running;
+
+        public int Count => items.Count + adds.Count - removes.Count;
+
+        public void Add(Component c)
+        {
+            if (running || removes.Count > 0)
+            {
+                if (!removes.Remove(c)) adds.Add(c);
+                return;
+            }
+            items.Add(c);
+        }
+
+        public void Remove(Component c)
+        {
+            if (running)
+            {
+                if (!adds.Remove(c)) removes.Add(c);
+                return;
+            }
+            if (!adds.Remove(c)) items.Remove(c);
+        }
+
+        public void Run(Action<Component> call, string name)
+        {
+            Commit();
+            running = true;
+            try
+            {
+                var n = items.Count;
+                for (var i = 0; i < n; i++)
+                {
+                    var c = items[i];
+                    // Disabled or destroyed earlier in this pass: skip (its removal is pending).
+                    if (!c.Live || !c.Started) continue;
+                    try
+                    {
+                        call(c);
+                    }
+                    catch (Exception ex)
+                    {
+                        LogException(c, name, ex);
+                    }
+                }
+            }
+            finally
+            {
+                running = false;
+            }
+            Commit();
+        }
+
+        private void Commit()
+        {
+            if (removes.Count > 0)
+            {
+                for (var i = 0; i < removes.Count; i++) items.Remove(removes[i]);
+                removes.Clear();
+            }
+            if (adds.Count > 0)
+            {
+                items.AddRange(adds);
+                adds.Clear();
+            }
+        }
+    }
+}

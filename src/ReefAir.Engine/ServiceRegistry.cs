@@ -1,0 +1,17 @@
+namespace ReefAir.Engine;
+
+/// <summary>
+/// Services handed to the game by the composition root (settings store, downloads, platform bridges).
+/// Tests register their own fakes in place of the real ones.
+/// </summary>
+public sealed class ServiceRegistry
+{
+    private readonly Dictionary<Type, object> services = [];
+
+    public void Register<T>(T service) where T : class => services[typeof(T)] = service;
+
+    public T? Find<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public T Get<T>() where T : class =>
+        Find<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service is registered.");
+}
