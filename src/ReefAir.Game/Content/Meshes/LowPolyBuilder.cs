@@ -1,0 +1,58 @@
+using System.Numerics;
+using ReefAir.Engine.Rendering;
+
+namespace ReefAir.Game.Content.Meshes;
+
+/// <summary>
+/// Builds flat-shaded low-poly meshes: every triangle gets its own three vertices with the face normal,
+/// so the facets read crisply under the sun. Triangles are wound so their face normal points away from
+/// the point <c>inside</c> given with them, whatever order the caller gives the corners in.
+/// </summary>
+internal sealed class LowPolyBuilder
+{
+    private readonly List<Vector3> vertices = [];
+    private readonly List<Vector3> normals = [];
+    private readonly List<Color> colors = [];
+    private readonly List<int> triangles = [];
+
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color, Vector3 inside)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-12f) return;
+        var centre = (a + b + c) / 3f;
+        // The engine's front faces have cross(b − a, c − a) pointing out of the solid.
+        if (Vector3.Dot(n, centre - inside) < 0) (b, c) = (c, b);
+        n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+        Add(a, n, color);
+        Add(b, n, color);
+        Add(c, n, color);
+    }
+
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Vector3 inside)
+    {
+        Triangle(a, b, c, color, inside);
+        Triangle(a, c, d, color, inside);
+    }
+
+    private void Add(Vector3 p, Vector3 n, Color c)
+    {
+        triangles.Add(vertices.Count);
+        vertices.Add(p);
+        normals.Add(n);
+        colors.Add(c);
+    }
+
+    public Mesh Build(string name)
+    {
+        var mesh = new Mesh(name)
+        {
+            Vertices = [.. vertices],
+            Normals = [.. normals],
+            Colors = [.. colors],
+            Triangles = [.. triangles],
+            Uv = new Vector2[vertices.Count],
+        };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+}

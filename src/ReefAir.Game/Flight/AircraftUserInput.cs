@@ -1,0 +1,108 @@
+using System.Globalization;
+using System.Numerics;
+using ReefAir.Engine;
+using ReefAir.Engine.Logging;
+using ReefAir.Game.Ui;
+using ReefAir.Game.World;
+
+namespace ReefAir.Game.Flight;
+
+/// <summary>
+/// Turns the player's controls into flight-model commands, once per physics step. Desktop mode reads the
+/// six named axes every step (throttle as a rate); touch mode keeps what the on-screen controls last sent
+/// by named message (throttle as a target). The menus switch it on and off with <see cref="Suspended"/>.
+/// </summary>
+public sealed class AircraftUserInput : Component
+{
+    /// <summary>While true nothing drives the flight model.</summary>
+    public bool Suspended = true;
+
+    /// <summary>On a desktop build, fly with the on-screen controls (worked by mouse).</summary>
+    public bool TestMouseTouch;
+
+    private AircraftController? aircraftCtrl;
+    private float roll;
+    private float pitch;
+    private float yaw;
+    private float throttle;
+    private bool airBrakes;
+    private bool gear;
+
+    // A tap of the gear key shorter than a frame must still reach a physics step, also in frames that run
+    // no step (above 50 frames per second): it is latched here until the next step consumes it.
+    private bool gearKeyLatched;
+    private long lastStepFrame = -1;
+
+    public bool DesktopMode => Useful.IsDesktopApp && !TestMouseTouch;
+
+    protected override void Start() => aircraftCtrl = GetComponent<AircraftController>();
+
+    public void Reset()
+    {
+        airBrakes = false;
+        gear = false;
+        gearKeyLatched = false;
+        roll = pitch = yaw = throttle = 0f;
+    }
+
+    protected override void Update()
+    {
+        // Only when this frame ran no step that already read the key.
+        if (DesktopMode && lastStepFrame != Time.FrameCount && Host.Input.GetAxis("Gear") > 0f) gearKeyLatched = true;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (Suspended || aircraftCtrl is null) return;
+        var dt = Time.FixedDeltaTime;
+        var throttleAbsolute = true;
+        if (DesktopMode)
+        {
+            var input = Host.Input;
+            roll = input.GetAxis("Roll");
+            pitch = input.GetAxis("Pitch");
+            yaw = input.GetAxis("Yaw");
+            throttle = input.GetAxis("Throttle");
+            gear = input.GetAxis("Gear") > 0f || gearKeyLatched;
+            airBrakes = input.GetAxis("Brakes") > 0f;
+            throttleAbsolute = false;
+        }
+        gearKeyLatched = false;
+        lastStepFrame = Time.FrameCount;
+        aircraftCtrl.Move(dt, roll, pitch, yaw, throttle, throttleAbsolute, airBrakes, gear);
+        gear = false;
+    }
+
+    private void ReceiveRollPitchInput(Vector2 input)
+    {
+        roll = input.X;
+        pitch = input.Y;
+        Log.Write(roll.ToString(CultureInfo.InvariantCulture) + "/" + pitch.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private void ReceiveThrottleInput(Vector2 input)
+    {
+        throttle = input.Y;
+        var tut = Tutorial.instance;
+        if (tut is null) return;
+        if (input.Y > 0f && !tut.m_SpeedChecked)
+        {
+            tut.SetTutorialState(TutorialSteps.SpeedCheck);
+            tut.m_SpeedChecked = true;
+        }
+        if (throttle <= 0.2f && !tut.m_AirBrakesOn && tut.m_ThrottleToZero)
+        {
+            tut.SetTutorialState(TutorialSteps.AirBrakesOn);
+            tut.m_AirBrakesOn = true;
+        }
+    }
+
+    private void ReceiveYawInput(Vector2 input) => yaw = input.X;
+
+    private void ReceiveGearInput() => gear = true;
+
+    private void ReceiveBrakeInput() => airBrakes = !airBrakes;
+
+    // Read-outs for instruments and tests.
+    internal (float Roll, float Pitch, float Yaw, float Throttle, bool AirBrakes, bool Gear) Stored => (roll, pitch, yaw, throttle, airBrakes, gear);
+}

@@ -1,0 +1,99 @@
+using System.Collections;
+using ReefAir.Engine;
+using ReefAir.Engine.Sequences;
+
+namespace ReefAir.Game.Ui;
+
+/// <summary>
+/// The first route's tutorial: one hint object shown at a time. The conditions that move it on live in
+/// the components that see them (flight model, input, menus, HUD); they call <see cref="SetTutorialState"/>
+/// on the single <see cref="instance"/> and set the step flags kept here, so each step fires once a run.
+/// </summary>
+public sealed class Tutorial : Component
+{
+    private const float CloseDelay = 3f;
+
+#pragma warning disable CA2211, IDE1006 // the flags and the instance are the tutorial's shared contract with its triggers
+    public static Tutorial? instance;
+
+    public bool m_ThrottleChecked;
+    public bool m_SpeedChecked;
+    public bool m_JoystickPull;
+    public bool m_Overall;
+    public bool m_ThrottleToZero;
+    public bool m_AirBrakesOn;
+    public bool m_SpeedCheckLanding;
+    public bool m_LandingGear;
+    public bool m_ReduceHeight;
+
+    /// <summary>Hint object of each step, at the index of the step's value.</summary>
+    public GameObject?[] m_tutGameObjects = [];
+#pragma warning restore CA2211, IDE1006
+
+    private TutorialSteps _tutorialSteps = TutorialSteps.Throttle;
+    private bool m_initialised;
+
+    public bool Initialised => m_initialised;
+
+    /// <summary>The current step; setting it shows its hint without the checks and timers of <see cref="SetTutorialState"/>.</summary>
+#pragma warning disable IDE1006
+    public TutorialSteps m_tutorialSteps
+#pragma warning restore IDE1006
+    {
+        get => _tutorialSteps;
+        set
+        {
+            _tutorialSteps = value;
+            ActivateTutGameObject((int)value);
+        }
+    }
+
+    protected override void Awake() => instance = this;
+
+    protected override void Start() => ActivateTutGameObject(-1);
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void InitializeTutorial()
+    {
+        m_ThrottleChecked = m_SpeedChecked = m_JoystickPull = m_Overall = m_ThrottleToZero = false;
+        m_AirBrakesOn = m_SpeedCheckLanding = m_LandingGear = m_ReduceHeight = false;
+        m_initialised = true;
+    }
+
+    public void SetTutorialState(TutorialSteps tutStep)
+    {
+        if (!m_initialised) return;
+        m_tutorialSteps = tutStep;
+        if (tutStep == TutorialSteps.ReduceHeight) StartSequence(CloseTutorial());
+        else if (tutStep == TutorialSteps.Overall) StartSequence(CloseTakeOffPart());
+    }
+
+    public void DisableTut() => m_initialised = false;
+
+    public void StateChanged() => ActivateTutGameObject((int)_tutorialSteps);
+
+    /// <summary>Shows only the hint at <paramref name="position"/>; any position outside the array hides them all.</summary>
+    public void ActivateTutGameObject(int position)
+    {
+        for (var i = 0; i < m_tutGameObjects.Length; i++)
+            m_tutGameObjects[i]?.SetActive(i == position);
+    }
+
+    // The timed closes are never cancelled: each fires once, 3 s after it began, whatever happened since.
+    private IEnumerator CloseTutorial()
+    {
+        yield return Wait.Seconds(CloseDelay);
+        m_initialised = false;
+        ActivateTutGameObject(-1);
+    }
+
+    private IEnumerator CloseTakeOffPart()
+    {
+        yield return Wait.Seconds(CloseDelay);
+        ActivateTutGameObject(-1);
+    }
+}
