@@ -62,6 +62,12 @@ internal static class EngineSound
         Synth.LowPassLoop(x, 4500);
         Synth.RemoveDc(x);
         Synth.Normalize(x, 0.8f);
-        return new AudioClip("engine", Synth.Rate, x);
+
+        // Start the loop late in a firing period, where the burst has died away: the seam then sits in the
+        // smoothest part of the wave, however a backend interpolates across it.
+        var rotated = new float[n];
+        const int offset = PeriodSamples * 9 / 10;
+        for (var i = 0; i < n; i++) rotated[i] = x[(i + offset) % n];
+        return new AudioClip("engine", Synth.Rate, rotated);
     }
 }

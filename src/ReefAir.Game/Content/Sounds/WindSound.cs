@@ -39,6 +39,11 @@ internal static class WindSound
             if (i >= 0) raw[i] = (float)(gust * (band * 0.9f + rumble * 3.0f + low * 0.15f));
         }
 
+        // Real airflow noise has little above a few kHz, and what there is would turn into hiss at the rates
+        // the aircraft plays this loop: roll it off (two poles) before the loop is closed.
+        Synth.LowPass(raw, 3500);
+        Synth.LowPass(raw, 3500);
+
         var x = new float[n];
         Array.Copy(raw, x, n);
         for (var i = 0; i < fade; i++)
