@@ -122,7 +122,18 @@ public sealed class AudioSystem : IDisposable
         if (frames <= 0) return;
 
         ReadListener(deltaTime, out var listenerPos, out var listenerRight, out var listenerVel);
-        for (var i = 0; i < playing.Count; i++) Prepare(playing[i], deltaTime, listenerPos, listenerRight, listenerVel);
+        for (var i = playing.Count - 1; i >= 0; i--)
+        {
+            var v = playing[i];
+            // A source started on an object that was switched off before it ever woke gets no OnDisable:
+            // catch it here rather than let an inactive object go on sounding.
+            if (v.Source is { IsActiveAndEnabled: false })
+            {
+                Stop(v);
+                continue;
+            }
+            Prepare(v, deltaTime, listenerPos, listenerRight, listenerVel);
+        }
 
         while (frames > 0)
         {
