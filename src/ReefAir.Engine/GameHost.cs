@@ -1,3 +1,4 @@
+using ReefAir.Engine.Audio;
 using ReefAir.Engine.Logging;
 using ReefAir.Engine.Physics;
 using ReefAir.Engine.Rendering;
@@ -27,6 +28,7 @@ public sealed class GameHost : IDisposable
         Lifecycle = new Lifecycle();
         Sequences = new SequenceScheduler(Time);
         Physics = new PhysicsWorld(this);
+        Audio = new AudioSystem();
         PersistentScene = new Scene(this, "KeptAcrossLoads", -1);
         ActiveScene = new Scene(this, "Untitled", -1);
         guiPass = Lifecycle.RunGuis;
@@ -39,6 +41,9 @@ public sealed class GameHost : IDisposable
     public IRenderer Renderer { get; set; }
 
     public PhysicsWorld Physics { get; }
+
+    /// <summary>Sound sources, listener, global volume and the mixer; mixed once a frame after the after-frame updates.</summary>
+    public AudioSystem Audio { get; }
 
     public Layers Layers { get; } = new();
 
@@ -133,7 +138,7 @@ public sealed class GameHost : IDisposable
     /// <summary>
     /// Runs one frame with <paramref name="realSeconds"/> of real time elapsed since the last:
     /// 1 clocks; 2 devices; 3 due physics steps (step callbacks, simulation, reports); 4 starts, frame
-    /// updates, timers and sequences; 5 after-frame updates; 6 drawing (scene, widgets, immediate GUI);
+    /// updates, timers and sequences; 5 after-frame updates, then the audio mix; 6 drawing (scene, widgets, immediate GUI);
     /// 7 end-of-frame waits; then deferred destruction and scene loads.
     /// </summary>
     public void Frame(float realSeconds)
@@ -161,6 +166,7 @@ public sealed class GameHost : IDisposable
             Sequences.RunFrame();
 
             Lifecycle.RunLateUpdates();
+            Audio.Update(Time.DeltaTime);
 
             Renderer.Render(this, guiPass);
 
@@ -218,6 +224,7 @@ public sealed class GameHost : IDisposable
     {
         ActiveScene.DestroyAll();
         PersistentScene.DestroyAll();
+        Audio.Dispose();
         (Renderer as IDisposable)?.Dispose();
     }
 }
