@@ -30,20 +30,22 @@ internal static class SettingsFileFormat
     {
         var result = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
         JsonDocument doc;
+        long consumed;
         try
         {
             var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
             doc = JsonDocument.ParseValue(ref reader);
-            if (reader.BytesConsumed != utf8.Length && !IsWhiteSpace(utf8[(int)reader.BytesConsumed..]))
-                throw new FormatException("unexpected data after the end of the document");
+            consumed = reader.BytesConsumed;
         }
         catch (JsonException ex)
         {
             throw new FormatException($"not valid JSON ({ex.Message})", ex);
         }
 
-        using (doc)
+        try
         {
+            if (consumed != utf8.Length && !IsWhiteSpace(utf8[(int)consumed..]))
+                throw new FormatException("unexpected data after the end of the document");
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the document is not an object");
             if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number)
@@ -62,6 +64,15 @@ internal static class SettingsFileFormat
                 foreach (var entry in section.Value.EnumerateObject())
                     result[entry.Name] = ReadValue(kind.Value, entry);
             }
+        }
+        catch (InvalidOperationException ex)
+        {
+            // Texts that are not valid UTF-8 only fail when they are read.
+            throw new FormatException($"unreadable text ({ex.Message})", ex);
+        }
+        finally
+        {
+            doc.Dispose();
         }
         return result;
     }
