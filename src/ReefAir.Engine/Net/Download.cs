@@ -39,8 +39,8 @@ public sealed class Download : IWaitCondition
     /// <summary>The body; empty while running and after a failure.</summary>
     public byte[] Bytes { get; private set; } = [];
 
-    /// <summary>The body as UTF-8 text (a byte-order mark is dropped); decoded once, on first use.</summary>
-    public string Text => text ??= DecodeText(Bytes);
+    /// <summary>The body as UTF-8 text (a byte-order mark is dropped); empty while running; decoded once, on first use.</summary>
+    public string Text => IsDone ? text ??= DecodeText(Bytes) : "";
 
     /// <summary>The body decoded as an image, or null when it is none (or the download failed). Decoded once,
     /// on first use unless <see cref="DownloadOptions.DecodeImage"/> already did it off the main thread.</summary>

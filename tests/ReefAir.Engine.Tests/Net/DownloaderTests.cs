@@ -260,6 +260,8 @@ public sealed class DownloaderTests : IDisposable
         Assert.Equal(0, downloader.PendingCount);
         Assert.False(d.IsDone);
         Assert.Empty(d.Bytes);
+        Assert.Equal("", d.Text);
+        Assert.False(d.TryDecodeImage(out _));
         queue.Drain();
         Assert.True(d.IsDone);
         Assert.Equal("x", d.Text);
