@@ -119,7 +119,7 @@ public sealed class DataPaths
 
     public override string ToString() => $"settings {SettingsFolder}, data {PersistentDataFolder}, logs {LogFolder}";
 
-    // The base directory specification says relative values are invalid and must be ignored.
+    // By the XDG base-directory rules a relative value is invalid and must be ignored.
     private static string? Xdg(string? value) => !string.IsNullOrWhiteSpace(value) && Path.IsPathRooted(value) ? value : null;
 
     private static string Base(string? fromEnvironment, string home, params string[] underHome)
