@@ -1,0 +1,8 @@
+namespace ReefAir.Engine.Storage;
+
+internal enum SettingKind : byte
+{
+    Int,
+    Float,
+    Text,
+}
