@@ -144,7 +144,7 @@ internal sealed class SceneValueReader(SceneErrors errors, AssetRegistry? assets
             var d = e.GetDouble();
             if (!double.IsFinite(d) || (type == typeof(float) && Math.Abs(d) > float.MaxValue))
                 return Fail(file, path, $"{e.GetRawText()} is out of range for {Describe(type)}");
-            value = type == typeof(float) ? (float)d : d;
+            value = type == typeof(float) ? (object)(float)d : d;
             return true;
         }
         if (!e.TryGetDecimal(out var m))
