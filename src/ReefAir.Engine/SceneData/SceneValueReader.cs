@@ -69,7 +69,7 @@ internal sealed class SceneValueReader(SceneErrors errors, AssetRegistry? assets
             return true;
         }
         if (type.IsEnum) return TryReadEnum(e, type, file, path, out value);
-        if (type.IsPrimitive || type == typeof(decimal)) return TryReadNumber(e, type, file, path, out value);
+        if ((type.IsPrimitive && type != typeof(char) && type != typeof(nint) && type != typeof(nuint)) || type == typeof(decimal)) return TryReadNumber(e, type, file, path, out value);
         if (type == typeof(Vector2)) return TryReadFloats(e, type, 2, file, path, f => new Vector2(f[0], f[1]), out value);
         if (type == typeof(Vector3)) return TryReadFloats(e, type, 3, file, path, f => new Vector3(f[0], f[1], f[2]), out value);
         if (type == typeof(Vector4)) return TryReadFloats(e, type, 4, file, path, f => new Vector4(f[0], f[1], f[2], f[3]), out value);
@@ -87,7 +87,7 @@ internal sealed class SceneValueReader(SceneErrors errors, AssetRegistry? assets
             return Fail(file, path, $"expected a reference {{\"ref\": \"path\"}} for {Describe(type)}, found {KindOf(e)}");
         if (type.IsInterface || type.IsAbstract)
             return Fail(file, path, $"{Describe(type)} is abstract; only a reference or an asset can fill it");
-        if (type.IsPrimitive || type.IsPointer || typeof(Delegate).IsAssignableFrom(type) || type == typeof(object))
+        if (type.IsPointer || typeof(Delegate).IsAssignableFrom(type) || type == typeof(object))
             return Fail(file, path, $"a field of type {Describe(type)} cannot be set from scene data");
         return TryReadRecord(e, type, file, path, out value);
     }
