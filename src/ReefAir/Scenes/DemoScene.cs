@@ -14,11 +14,14 @@ public static class DemoScene
 {
     public static readonly Vector3 CameraPosition = new(0, 6, -12);
 
+    /// <summary>The sky's horizon colour, which the fog fades into.</summary>
+    public static readonly Color HorizonColor = new(0.8f, 0.89f, 0.97f);
+
     public static bool Build(GameHost host, Scene scene)
     {
         var settings = scene.RenderSettings;
         settings.SkyTopColor = new Color(0.22f, 0.5f, 0.92f);
-        settings.SkyHorizonColor = new Color(0.8f, 0.89f, 0.97f);
+        settings.SkyHorizonColor = HorizonColor;
         settings.SkyGroundColor = new Color(0.62f, 0.74f, 0.84f);
         settings.FogColor = settings.SkyHorizonColor;
         settings.FogMode = FogMode.Linear;
@@ -120,7 +123,7 @@ public static class DemoScene
             v[i] = p with { Y = h };
             colors[i] = h switch
             {
-                < 0.4f => new Color(0.93f, 0.85f, 0.6f),
+                _ when shore < 0.9f => new Color(0.93f, 0.85f, 0.6f),
                 < 18f => Color.Lerp(new Color(0.42f, 0.72f, 0.3f), new Color(0.3f, 0.58f, 0.24f), h / 18f),
                 < 38f => new Color(0.55f, 0.5f, 0.45f),
                 _ => new Color(0.96f, 0.97f, 1f),
