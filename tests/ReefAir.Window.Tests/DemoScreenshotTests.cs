@@ -76,11 +76,11 @@ public sealed class DemoScreenshotTests(DisplayFixture display)
         var p = Shot();
         var fog = Rgb(DemoScene.HorizonColor);
         // Just below the horizon the ground and sea are hundreds of metres away; a few objects stand in
-        // front, so most of the row (not all of it) must be fog.
+        // front, so most of the row (not all of it) must be fog. The left half holds the mountain.
         var fogged = 0;
-        for (var x = 0; x < Width; x++)
+        for (var x = Width / 2; x < Width; x++)
             if (Picture.Distance(p[x, Height / 2 + 2], fog) <= 25) fogged++;
-        Assert.True(fogged > Width * 0.6, $"{fogged} of {Width} pixels below the horizon are fog-coloured {fog}");
+        Assert.True(fogged > Width / 2 * 0.6, $"{fogged} of {Width / 2} pixels below the horizon are fog-coloured {fog}");
         var near = p[Width / 2, Height - 5];
         Assert.True(Picture.Distance(near, fog) >= 60, $"near ground {near} is already fogged ({fog})");
     }

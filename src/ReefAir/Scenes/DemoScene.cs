@@ -26,7 +26,7 @@ public static class DemoScene
         settings.FogColor = settings.SkyHorizonColor;
         settings.FogMode = FogMode.Linear;
         settings.FogStart = 40f;
-        settings.FogEnd = 320f;
+        settings.FogEnd = 280f;
         settings.AmbientColor = new Color(0.5f, 0.55f, 0.65f);
 
         var camera = scene.CreateObject("Main Camera");
