@@ -47,6 +47,9 @@ public sealed class GameHost : IDisposable
 
     public Layers Layers { get; } = new();
 
+    /// <summary>Live cameras, renderers and lights, the material library, overlays and debug lines.</summary>
+    public RenderRegistry Rendering { get; } = new();
+
     public ServiceRegistry Services { get; } = new();
 
     public MainThreadQueue MainThread { get; } = new();

@@ -1,6 +1,82 @@
+using System.CommandLine;
+
 namespace ReefAir;
 
 internal static class Program
 {
-    private static int Main() => 0;
+    private static int Main(string[] args)
+    {
+        var windowed = new Option<bool>("--windowed") { Description = "Play in a window (the default)." };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Play full screen." };
+        var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
+        var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
+        var dataDir = new Option<string?>("--data-dir")
+        {
+            Description = $"Folder for settings and saved data (also ${GameOptions.DataDirVariable}).",
+            HelpName = "DIR",
+        };
+        var touch = new Option<bool>("--touch") { Description = "Show the on-screen controls, worked by the mouse." };
+        var scene = new Option<string>("--scene")
+        {
+            Description = $"Scene to start: {string.Join(", ", SceneCatalog.Names)}.",
+            DefaultValueFactory = _ => SceneCatalog.DefaultScene,
+            HelpName = "NAME",
+        };
+        var feedUrl = new Option<string?>("--feed-url") { Description = "Address of the banner feed.", HelpName = "URL" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Render the frames, save a PNG picture to FILE and quit.", HelpName = "FILE" };
+        var frames = new Option<int?>("--frames") { Description = "Number of frames to run before quitting.", HelpName = "N" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window (1/60 s per frame); needs --frames." };
+        var hidden = new Option<bool>("--hidden-window") { Description = "Open the window hidden (tests)." };
+        var msaa = new Option<bool>("--msaa") { Description = "Smooth edges with 4x multisampling." };
+        var fps = new Option<int>("--fps") { Description = "Frame-rate limit; 0 for none.", DefaultValueFactory = _ => 60 };
+
+        var root = new RootCommand("ReefAir: fly routes of rings around a low-poly island.")
+        {
+            windowed, fullscreen, width, height, dataDir, touch, scene, feedUrl, screenshot, frames, headless, hidden, msaa, fps,
+        };
+        root.SetAction(result =>
+        {
+            var options = new GameOptions
+            {
+                Fullscreen = result.GetValue(fullscreen),
+                Width = result.GetValue(width),
+                Height = result.GetValue(height),
+                DataDir = result.GetValue(dataDir) ?? NullIfEmpty(Environment.GetEnvironmentVariable(GameOptions.DataDirVariable)),
+                Touch = result.GetValue(touch),
+                Scene = result.GetValue(scene) ?? SceneCatalog.DefaultScene,
+                FeedUrl = result.GetValue(feedUrl),
+                Screenshot = result.GetValue(screenshot),
+                Frames = result.GetValue(frames),
+                Headless = result.GetValue(headless),
+                HiddenWindow = result.GetValue(hidden),
+                Msaa = result.GetValue(msaa),
+                TargetFrameRate = result.GetValue(fps),
+            };
+            var problem = Validate(options, result.GetValue(windowed));
+            if (problem is not null)
+            {
+                Console.Error.WriteLine(problem);
+                return 2;
+            }
+            return GameApp.Run(options);
+        });
+        return root.Parse(args).Invoke();
+    }
+
+    /// <summary>A usage error for contradictory or out-of-range options, else null.</summary>
+    internal static string? Validate(GameOptions o, bool windowed)
+    {
+        if (windowed && o.Fullscreen) return "--windowed and --fullscreen exclude each other.";
+        if (o.Width is < 64 or > 16384 || o.Height is < 64 or > 16384) return "--width and --height must be 64 to 16384 pixels.";
+        if (o.Frames is < 1) return "--frames must be at least 1.";
+        if (o.Headless && o.Frames is null) return "--headless needs --frames N.";
+        if (o.Headless && o.Screenshot is not null) return "--screenshot needs a window; it cannot be combined with --headless.";
+        if (o.Screenshot is not null && o.Frames is null) return "--screenshot needs --frames N.";
+        if (o.Screenshot is not null && !o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return "--screenshot saves PNG pictures; give a FILE ending in .png.";
+        if (!SceneCatalog.Contains(o.Scene)) return $"Unknown scene '{o.Scene}'. Scenes: {string.Join(", ", SceneCatalog.Names)}.";
+        if (o.TargetFrameRate < 0) return "--fps must be 0 (no limit) or more.";
+        return null;
+    }
+
+    private static string? NullIfEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 }

@@ -3,26 +3,49 @@ namespace ReefAir.Engine.Rendering;
 /// <summary>Draws the host's scenes; the window backend implements it, headless hosts use <see cref="NullRenderer"/>.</summary>
 public interface IRenderer
 {
-    /// <summary>Draws one frame: the 3D scene, then the widgets, then the immediate-mode GUI pass
-    /// (<paramref name="immediateGui"/> runs every OnGUI callback inside the frame).</summary>
+    /// <summary>Draws one frame: the 3D scene, then the overlays (widgets, HUD), then the immediate-mode GUI
+    /// pass (<paramref name="immediateGui"/> runs every OnGUI callback inside the frame, with
+    /// <see cref="Canvas"/> ready for drawing).</summary>
     void Render(GameHost host, Action immediateGui);
 
-    /// <summary>Saves the last drawn picture, <paramref name="superSize"/> times the screen size, to <paramref name="path"/>.</summary>
+    /// <summary>
+    /// Draws the scene as it stands (3D and overlays, not the immediate-mode GUI) at <paramref name="superSize"/>
+    /// times the screen size and saves it as a PNG at <paramref name="path"/>. False when nothing was saved.
+    /// </summary>
     bool SaveScreenshot(string path, int superSize = 1);
 
     int ScreenWidth { get; }
 
     int ScreenHeight { get; }
+
+    /// <summary>2D drawing, valid during <see cref="Render"/>; text measuring works at any time.</summary>
+    ICanvas Canvas { get; }
+
+    /// <summary>Frames per second the window is paced to; 0 or less for no limit.</summary>
+    int TargetFrameRate { get; set; }
 }
 
 /// <summary>Draws nothing; the immediate-mode GUI pass still runs so its logic is testable headless.</summary>
 public sealed class NullRenderer(int width = 1280, int height = 720) : IRenderer
 {
+    private readonly NullCanvas canvas = new(width, height);
+
     public int ScreenWidth { get; } = width;
 
     public int ScreenHeight { get; } = height;
 
-    public void Render(GameHost host, Action immediateGui) => immediateGui();
+    public ICanvas Canvas => canvas;
+
+    public int TargetFrameRate { get; set; } = 60;
+
+    public void Render(GameHost host, Action immediateGui)
+    {
+        // Overlays still run headless so widget layout and its logging behave as in the window.
+        var overlays = host.Rendering.Overlays;
+        for (var i = 0; i < overlays.Count; i++) overlays[i].Draw(canvas);
+        immediateGui();
+        host.Rendering.DebugLines.Clear();
+    }
 
     public bool SaveScreenshot(string path, int superSize = 1) => false;
 }

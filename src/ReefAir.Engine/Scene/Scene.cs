@@ -21,6 +21,9 @@ public sealed class Scene
 
     public IReadOnlyList<GameObject> Roots => roots;
 
+    /// <summary>Ambient light, fog and sky of this scene.</summary>
+    public Rendering.RenderSettings RenderSettings { get; set; } = new();
+
     /// <summary>Creates an active object, as a root or under <paramref name="parent"/> (local pose identity).</summary>
     public GameObject CreateObject(string name, Transform? parent = null)
     {

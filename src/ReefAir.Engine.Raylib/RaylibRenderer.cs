@@ -1,0 +1,275 @@
+using System.Numerics;
+using Raylib_cs;
+using ReefAir.Engine.Input;
+using ReefAir.Engine.Logging;
+using ReefAir.Engine.Rendering;
+using EMaterial = ReefAir.Engine.Rendering.Material;
+using RL = Raylib_cs.Raylib;
+using RlMaterial = Raylib_cs.Material;
+
+namespace ReefAir.Engine.Raylib;
+
+/// <summary>
+/// Draws the rendering model with raylib: every live <see cref="MeshRenderer"/> at its object's world pose,
+/// lit by the sun (the first directional <see cref="Light"/>) and the ambient light, fogged into a gradient
+/// sky, with an optional shadow map; then the overlays, the immediate-mode GUI and the debug lines.
+/// <para>
+/// The world stays left-handed end to end: the view and projection matrices are built from the engine's
+/// <see cref="Camera"/> (camera +X maps to the right of the screen), so nothing is mirrored; because the
+/// engine's front faces wind clockwise on screen, the 3D pass culls OpenGL's counter-clockwise "front"
+/// faces instead of its back faces.
+/// </para>
+/// Construct after the window is open; every call must come from the window's thread. The draw path
+/// allocates nothing per frame once each mesh and texture has been uploaded.
+/// </summary>
+public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
+{
+    private const int FlagUnlit = 1;
+    private const int FlagFlat = 2;
+    private const int FlagReceiveShadows = 4;
+    private const int FlagFog = 8;
+    private const int FlagDoubleSided = 16;
+
+    private readonly GpuMeshCache meshes = new();
+    private readonly GpuTextureCache textures = new();
+    private readonly FontSet fonts;
+    private readonly RaylibCanvas canvas;
+    private readonly Shader litShader;
+    private readonly Shader skyShader;
+    private readonly Shader depthShader;
+    private readonly LitLocations lit;
+    private readonly SkyLocations sky;
+    private RlMaterial litMaterial;
+    private RlMaterial skyMaterial;
+    private RlMaterial depthMaterial;
+    private readonly Texture2D whiteTexture;
+    private readonly Rendering.Mesh skyMesh = Primitives.Sphere(1f, 32, 16);
+    private readonly List<Camera> cameraOrder = [];
+    private readonly List<TransparentItem> transparent = [];
+    private readonly Plane[] frustum = new Plane[6];
+    private int targetFrameRate = 60;
+    private bool disposed;
+
+    /// <param name="fontDirectory">Folder holding DejaVuSans.ttf and DejaVuSans-Bold.ttf; null or missing
+    /// falls back to raylib's built-in font.</param>
+    public RaylibRenderer(string? fontDirectory)
+    {
+        litShader = LoadShader("lit");
+        skyShader = LoadShader("sky");
+        depthShader = LoadShader("depth");
+        lit = new LitLocations(litShader);
+        sky = new SkyLocations(skyShader);
+
+        litMaterial = RL.LoadMaterialDefault();
+        whiteTexture = litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        litMaterial.Shader = litShader;
+        // The shadow map travels as a material map so that DrawMesh binds it to its sampler itself.
+        litShader.Locs[(int)ShaderLocationIndex.MapBrdf] = RL.GetShaderLocation(litShader, "shadowMap");
+        skyMaterial = RL.LoadMaterialDefault();
+        skyMaterial.Shader = skyShader;
+        depthMaterial = RL.LoadMaterialDefault();
+        depthMaterial.Shader = depthShader;
+
+        fonts = new FontSet(fontDirectory);
+        canvas = new RaylibCanvas(fonts, textures);
+    }
+
+    public int ScreenWidth => RL.GetScreenWidth();
+
+    public int ScreenHeight => RL.GetScreenHeight();
+
+    public ICanvas Canvas => canvas;
+
+    public int TargetFrameRate
+    {
+        get => targetFrameRate;
+        set
+        {
+            targetFrameRate = value;
+            RaylibWindow.SetTargetFrameRate(value);
+        }
+    }
+
+    /// <summary>Global switch for shadow maps; off skips the extra pass whatever the lights ask for.</summary>
+    public bool ShadowsAllowed { get; set; } = true;
+
+    /// <summary>Shadow map resolution in texels (square).</summary>
+    public int ShadowMapSize { get; set; } = 2048;
+
+    /// <summary>Half the width, in metres, of the area around the camera that receives shadows.</summary>
+    public float ShadowDistance { get; set; } = 70f;
+
+    /// <summary>True when the TrueType interface font was found (otherwise the built-in font draws text).</summary>
+    public bool HasTrueTypeFont => fonts.HasTrueType;
+
+    /// <summary>Number of meshes with a GPU copy (for diagnostics).</summary>
+    public int UploadedMeshCount => meshes.Count;
+
+    public void Render(GameHost host, Action immediateGui)
+    {
+        currentHost = host;
+        var debug = host.Rendering.DebugLines;
+        if (host.Input.GetKeyDown(Key.F3)) debug.Visible = !debug.Visible;
+        if (debug.Visible) debug.CollectFromSources();
+
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        var lightVp = RenderShadowMap(host, (float)w / Math.Max(h, 1));
+        RL.BeginDrawing();
+        DrawWorld(host, w, h, lightVp, debug.Visible);
+        canvas.Begin(w, h, 1f);
+        DrawOverlays(host);
+        immediateGui();
+        canvas.End();
+        RL.EndDrawing();
+
+        meshes.EndFrame();
+        debug.Clear();
+    }
+
+    public bool SaveScreenshot(string path, int superSize = 1)
+    {
+        if (superSize < 1) superSize = 1;
+        var host = currentHost;
+        if (host is null)
+        {
+            Log.Write("Screenshot skipped: nothing has been drawn yet.");
+            return false;
+        }
+        int w = RL.GetScreenWidth() * superSize, h = RL.GetScreenHeight() * superSize;
+        var target = RL.LoadRenderTexture(w, h);
+        if (!RL.IsRenderTextureValid(target))
+        {
+            Log.Write($"Screenshot failed: no {w}×{h} render target.");
+            return false;
+        }
+        try
+        {
+            var lightVp = RenderShadowMap(host, (float)w / h);
+            RL.BeginTextureMode(target);
+            DrawWorld(host, w, h, lightVp, drawDebug: false);
+            canvas.Begin(RL.GetScreenWidth(), RL.GetScreenHeight(), superSize);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PushMatrix();
+            Rlgl.Scalef(superSize, superSize, 1f);
+            DrawOverlays(host);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PopMatrix();
+            canvas.End();
+            RL.EndTextureMode();
+
+            var image = RL.LoadImageFromTexture(target.Texture);
+            try
+            {
+                RL.ImageFlipVertical(ref image);
+                // Blending leaves partial alpha where translucent panels were drawn; a picture is opaque.
+                RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+                var full = Path.GetFullPath(path);
+                var dir = Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                if (!RL.ExportImage(image, full))
+                {
+                    Log.Write($"Screenshot could not be written to {full}.");
+                    return false;
+                }
+                return true;
+            }
+            finally
+            {
+                RL.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            RL.UnloadRenderTexture(target);
+        }
+    }
+
+    private GameHost? currentHost;
+
+    private void DrawOverlays(GameHost host)
+    {
+        var overlays = host.Rendering.Overlays;
+        for (var i = 0; i < overlays.Count; i++)
+        {
+            try
+            {
+                overlays[i].Draw(canvas);
+            }
+            catch (Exception ex)
+            {
+                Log.Write($"Exception in overlay {overlays[i].GetType().Name}.Draw: {ex.GetType().Name}: {ex.Message}");
+            }
+        }
+    }
+
+    private static Shader LoadShader(string name)
+    {
+        var shader = RL.LoadShaderFromMemory(ShaderSource.Get(name + ".vs"), ShaderSource.Get(name + ".fs"));
+        if (!RL.IsShaderValid(shader)) throw new InvalidOperationException($"The '{name}' shader did not compile (see the log above).");
+        return shader;
+    }
+
+    private void SetMaterial(EMaterial m, int flags)
+    {
+        var maps = litMaterial.Maps;
+        maps[(int)MaterialMapIndex.Albedo].Color = m.Color.ToRaylib();
+        var tex = m.Texture;
+        if (tex is null && m.TextureName is { } name && currentHost is { } host) host.Rendering.Textures.TryGetValue(name, out tex);
+        maps[(int)MaterialMapIndex.Albedo].Texture = tex is not null && textures.TryGet(tex, out var gpu) ? gpu : whiteTexture;
+        RL.SetShaderValue(litShader, lit.Flags, flags, ShaderUniformDataType.Int);
+        RL.SetShaderValue(litShader, lit.Emissive, m.Emissive.ToVector3(), ShaderUniformDataType.Vec3);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        meshes.Dispose();
+        textures.Dispose();
+        fonts.Dispose();
+        UnloadShadowMap();
+        // The materials share the default maps; detach the shaders first so each is unloaded once.
+        RL.UnloadShader(litShader);
+        RL.UnloadShader(skyShader);
+        RL.UnloadShader(depthShader);
+    }
+
+    private readonly struct TransparentItem(MeshRenderer renderer, float distanceSquared)
+    {
+        public MeshRenderer Renderer { get; } = renderer;
+
+        public float DistanceSquared { get; } = distanceSquared;
+    }
+
+    /// <summary>Far to near, so nearer translucent surfaces blend over farther ones.</summary>
+    private sealed class FarToNear : IComparer<TransparentItem>
+    {
+        public static readonly FarToNear Instance = new();
+
+        public int Compare(TransparentItem a, TransparentItem b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
+    }
+
+    private readonly struct LitLocations(Shader s)
+    {
+        public int ViewPos { get; } = RL.GetShaderLocation(s, "viewPos");
+        public int LightDir { get; } = RL.GetShaderLocation(s, "lightDir");
+        public int LightColor { get; } = RL.GetShaderLocation(s, "lightColor");
+        public int Ambient { get; } = RL.GetShaderLocation(s, "ambient");
+        public int Emissive { get; } = RL.GetShaderLocation(s, "emissive");
+        public int FogColor { get; } = RL.GetShaderLocation(s, "fogColor");
+        public int FogParams { get; } = RL.GetShaderLocation(s, "fogParams");
+        public int ShadowParams { get; } = RL.GetShaderLocation(s, "shadowParams");
+        public int LightVp { get; } = RL.GetShaderLocation(s, "lightVP");
+        public int Flags { get; } = RL.GetShaderLocation(s, "flags");
+    }
+
+    private readonly struct SkyLocations(Shader s)
+    {
+        public int Top { get; } = RL.GetShaderLocation(s, "skyTop");
+        public int Horizon { get; } = RL.GetShaderLocation(s, "skyHorizon");
+        public int Ground { get; } = RL.GetShaderLocation(s, "skyGround");
+        public int Exponent { get; } = RL.GetShaderLocation(s, "skyExponent");
+        public int SunDir { get; } = RL.GetShaderLocation(s, "sunDir");
+        public int SunColor { get; } = RL.GetShaderLocation(s, "sunColor");
+    }
+}

@@ -1,0 +1,46 @@
+namespace ReefAir.Engine.Rendering;
+
+/// <summary>How a surface is shaded. Shared by every renderer that refers to it.</summary>
+public sealed class Material
+{
+    public Material() { }
+
+    public Material(string name, Color color)
+    {
+        Name = name;
+        Color = color;
+    }
+
+    public string Name { get; set; } = "";
+
+    /// <summary>Multiplied with the vertex colours and the texture.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Name of a texture in the host's <see cref="RenderRegistry.Textures"/>; null for none.</summary>
+    public string? TextureName { get; set; }
+
+    /// <summary>A texture given directly (a downloaded banner); takes precedence over <see cref="TextureName"/>.</summary>
+    public Texture? Texture { get; set; }
+
+    /// <summary>Added after lighting; the saturated current ring glows with it.</summary>
+    public Color Emissive { get; set; } = Color.Black;
+
+    /// <summary>No light and no shadow: the colour as given (fog still applies).</summary>
+    public bool Unlit { get; set; }
+
+    /// <summary>Blended over what is behind it and drawn after the opaque surfaces, far to near.</summary>
+    public bool Transparent { get; set; }
+
+    /// <summary>Both sides drawn and lit (thin sheets such as sails and banners).</summary>
+    public bool DoubleSided { get; set; }
+
+    /// <summary>One normal per face, computed when drawing: the faceted low-poly look. Off uses the mesh's normals.</summary>
+    public bool FlatShading { get; set; } = true;
+
+    /// <summary>Whether fog tints this surface (off for things that must stay readable far away).</summary>
+    public bool Fog { get; set; } = true;
+
+    public Material Clone() => (Material)MemberwiseClone();
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,18 @@
+namespace ReefAir.Engine.Rendering;
+
+/// <summary>Draws <see cref="Mesh"/> with <see cref="Material"/> at this object's world pose while enabled and active.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh { get; set; }
+
+    /// <summary>The shared material: changing its values changes every renderer that uses it.</summary>
+    public Material? Material { get; set; }
+
+    public bool CastShadows { get; set; } = true;
+
+    public bool ReceiveShadows { get; set; } = true;
+
+    protected internal override void OnEnable() => Host.Rendering.Add(this);
+
+    protected internal override void OnDisable() => Host.Rendering.Remove(this);
+}

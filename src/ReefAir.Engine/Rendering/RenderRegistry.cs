@@ -1,0 +1,109 @@
+namespace ReefAir.Engine.Rendering;
+
+/// <summary>
+/// What one host draws: the live cameras, renderers and lights (kept up to date by their components as
+/// they are enabled and disabled, so the renderer walks flat lists instead of the scene graph), the
+/// material and texture libraries, the 2D overlays and the debug lines.
+/// </summary>
+public sealed class RenderRegistry
+{
+    private readonly List<Camera> cameras = [];
+    private readonly List<MeshRenderer> renderers = [];
+    private readonly List<Light> lights = [];
+    private readonly List<IOverlay> overlays = [];
+    private bool overlaysSorted = true;
+
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    public IReadOnlyList<MeshRenderer> Renderers => renderers;
+
+    public IReadOnlyList<Light> Lights => lights;
+
+    public MaterialLibrary Materials { get; } = new();
+
+    /// <summary>Textures by name, for <see cref="Material.TextureName"/> and sprites.</summary>
+    public Dictionary<string, Texture> Textures { get; } = new(StringComparer.Ordinal);
+
+    public DebugLines DebugLines { get; } = new();
+
+    /// <summary>The camera the game calls main: the live camera with <see cref="Camera.IsMain"/> set that was
+    /// enabled first, else null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            for (var i = 0; i < cameras.Count; i++)
+                if (cameras[i].IsMain) return cameras[i];
+            return null;
+        }
+    }
+
+    /// <summary>The first live directional light (the sun).</summary>
+    public Light? MainLight
+    {
+        get
+        {
+            for (var i = 0; i < lights.Count; i++)
+                if (lights[i].Type == LightType.Directional) return lights[i];
+            return null;
+        }
+    }
+
+    /// <summary>Overlays in draw order (sorted lazily after a change).</summary>
+    public IReadOnlyList<IOverlay> Overlays
+    {
+        get
+        {
+            if (!overlaysSorted)
+            {
+                // A stable insertion sort: overlays of equal order keep the order they were added in.
+                for (var i = 1; i < overlays.Count; i++)
+                {
+                    var x = overlays[i];
+                    var j = i - 1;
+                    while (j >= 0 && overlays[j].DrawOrder > x.DrawOrder)
+                    {
+                        overlays[j + 1] = overlays[j];
+                        j--;
+                    }
+                    overlays[j + 1] = x;
+                }
+                overlaysSorted = true;
+            }
+            return overlays;
+        }
+    }
+
+    public void AddOverlay(IOverlay overlay)
+    {
+        if (overlays.Contains(overlay)) return;
+        overlays.Add(overlay);
+        overlaysSorted = false;
+    }
+
+    public void RemoveOverlay(IOverlay overlay) => overlays.Remove(overlay);
+
+    /// <summary>Call after changing an overlay's <see cref="IOverlay.DrawOrder"/>.</summary>
+    public void ResortOverlays() => overlaysSorted = false;
+
+    internal void Add(Camera c)
+    {
+        if (!cameras.Contains(c)) cameras.Add(c);
+    }
+
+    internal void Remove(Camera c) => cameras.Remove(c);
+
+    internal void Add(MeshRenderer r)
+    {
+        if (!renderers.Contains(r)) renderers.Add(r);
+    }
+
+    internal void Remove(MeshRenderer r) => renderers.Remove(r);
+
+    internal void Add(Light l)
+    {
+        if (!lights.Contains(l)) lights.Add(l);
+    }
+
+    internal void Remove(Light l) => lights.Remove(l);
+}

@@ -1,0 +1,88 @@
+using ReefAir.Engine;
+using ReefAir.Engine.Logging;
+using ReefAir.Engine.Raylib;
+using ReefAir.Engine.Rendering;
+
+namespace ReefAir;
+
+/// <summary>
+/// The composition root: builds the host with the window backend or the headless one, registers the
+/// scenes, loads the chosen one and runs the loop until the window closes, the game quits or the
+/// requested number of frames has run.
+/// </summary>
+public static class GameApp
+{
+    public const float HeadlessFrameSeconds = 1f / 60f;
+
+    /// <summary>Runs the game; the exit code is 0 on success and 1 when the window or the screenshot failed.</summary>
+    public static int Run(GameOptions options)
+    {
+        return options.Headless ? RunHeadless(options) : RunWindowed(options);
+    }
+
+    private static int RunHeadless(GameOptions options)
+    {
+        using var host = new GameHost(new NullRenderer(options.Width, options.Height));
+        if (!Prepare(host, options)) return 1;
+        host.RunFrames(options.Frames ?? 0, HeadlessFrameSeconds);
+        return 0;
+    }
+
+    private static int RunWindowed(GameOptions options)
+    {
+        RaylibWindow window;
+        try
+        {
+            window = new RaylibWindow(new WindowOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Fullscreen = options.Fullscreen,
+                Hidden = options.HiddenWindow,
+                Msaa = options.Msaa,
+                TargetFrameRate = options.TargetFrameRate,
+            });
+        }
+        catch (InvalidOperationException ex)
+        {
+            Log.Write(ex.Message);
+            return 1;
+        }
+        using (window)
+        {
+            var renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "assets", "fonts")) { TargetFrameRate = options.TargetFrameRate };
+            // The host disposes the renderer, before the window closes the GL context.
+            using var host = new GameHost(renderer, new RaylibInputDevice());
+            if (!Prepare(host, options)) return 1;
+            var frames = 0;
+            // A screenshot run steps the game by exactly 1/60 s per frame, so its picture does not depend on machine speed.
+            var fixedStep = options.Screenshot is not null;
+            while (!window.CloseRequested && !host.QuitRequested)
+            {
+                host.Frame(fixedStep ? HeadlessFrameSeconds : window.FrameSeconds);
+                frames++;
+                if (options.Frames is { } n && frames >= n) break;
+            }
+            if (options.Screenshot is { } path)
+            {
+                if (!renderer.SaveScreenshot(path)) return 1;
+                Log.Write($"Screenshot saved to {Path.GetFullPath(path)}");
+            }
+            return 0;
+        }
+    }
+
+    private static bool Prepare(GameHost host, GameOptions options)
+    {
+        host.Services.Register(options);
+        SceneCatalog.Register(host);
+        var index = host.SceneIndexOf(options.Scene);
+        if (index < 0)
+        {
+            Log.Write($"Unknown scene '{options.Scene}'.");
+            return false;
+        }
+        host.LoadScene(index);
+        return true;
+    }
+}

@@ -1,0 +1,39 @@
+namespace ReefAir;
+
+/// <summary>What the command line asked for; handed to the composition root and registered as a service.</summary>
+public sealed record GameOptions
+{
+    public const string DataDirVariable = "REEFAIR_DATA_DIR";
+
+    public bool Fullscreen { get; init; }
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    /// <summary>Folder for the settings and the persistent data (both go under it); null for the user's folders.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Show the on-screen controls, worked by the mouse.</summary>
+    public bool Touch { get; init; }
+
+    public string Scene { get; init; } = SceneCatalog.DefaultScene;
+
+    public string? FeedUrl { get; init; }
+
+    /// <summary>Save a picture here after <see cref="Frames"/> frames, then quit.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>Frames to run before quitting; null runs until the window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>No window: the same loop with the headless renderer, 1/60 s per frame.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Open the window hidden (tests on a desktop).</summary>
+    public bool HiddenWindow { get; init; }
+
+    public bool Msaa { get; init; }
+
+    public int TargetFrameRate { get; init; } = 60;
+}
