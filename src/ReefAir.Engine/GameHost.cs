@@ -228,6 +228,7 @@ public sealed class GameHost : IDisposable
         ActiveScene.DestroyAll();
         PersistentScene.DestroyAll();
         Audio.Dispose();
+        Services.DisposeAll();
         (Renderer as IDisposable)?.Dispose();
     }
 }

@@ -14,4 +14,12 @@ public sealed class ServiceRegistry
 
     public T Get<T>() where T : class =>
         Find<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service is registered.");
+
+    /// <summary>Disposes every disposable service once (the host does this when it shuts down).</summary>
+    internal void DisposeAll()
+    {
+        foreach (var s in services.Values.Distinct())
+            if (s is IDisposable d) d.Dispose();
+        services.Clear();
+    }
 }

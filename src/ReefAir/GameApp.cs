@@ -1,7 +1,11 @@
 using ReefAir.Engine;
 using ReefAir.Engine.Logging;
 using ReefAir.Engine.Raylib;
+using ReefAir.Engine.Net;
 using ReefAir.Engine.Rendering;
+using ReefAir.Engine.SceneData;
+using ReefAir.Engine.Storage;
+using ReefAir.Game.Content;
 
 namespace ReefAir;
 
@@ -75,7 +79,18 @@ public static class GameApp
     private static bool Prepare(GameHost host, GameOptions options)
     {
         host.Services.Register(options);
-        SceneCatalog.Register(host);
+        RegisterServices(host, options);
+        var assetsRoot = SceneFiles.FindAssetsRoot();
+        if (assetsRoot is null)
+        {
+            Log.Write("No assets folder found beside the program or above the current folder.");
+            return false;
+        }
+        ComponentTypes.Register(typeof(GameContent).Assembly);
+        var assets = new AssetRegistry();
+        GameContent.Register(assets, host.Rendering.Materials);
+        host.Services.Register(assets);
+        SceneCatalog.Register(host, new SceneFiles(assetsRoot), assets);
         var index = host.SceneIndexOf(options.Scene);
         if (index < 0)
         {
@@ -84,5 +99,18 @@ public static class GameApp
         }
         host.LoadScene(index);
         return true;
+    }
+
+    /// <summary>The settings store, downloads and the log file, in the folders the options choose.</summary>
+    private static void RegisterServices(GameHost host, GameOptions options)
+    {
+        var paths = DataPaths.Resolve(options.DataDir);
+        var foldersReady = paths.CreateFolders();
+        if (foldersReady && paths.LogFile.Length > 0) Log.OpenFile(paths.LogFile);
+        host.Services.Register(paths);
+        ISettingsStore store = foldersReady && paths.SettingsFile.Length > 0 ? SettingsStore.Open(paths) : new MemorySettingsStore();
+        host.Services.Register(store);
+        var downloader = new Downloader(host.MainThread);
+        host.Services.Register(downloader);
     }
 }

@@ -1,28 +1,23 @@
 using ReefAir.Engine;
-using ReefAir.Scenes;
+using ReefAir.Engine.SceneData;
 
 namespace ReefAir;
 
 /// <summary>
-/// The scenes the executable can start, by name, each built by a function that fills an empty scene and
-/// returns false when it could not. Scenes loaded from data files will be added here under their names.
+/// The scenes the executable can start, by name, in scene-index order. Each is a data file
+/// assets/scenes/NAME.json; adding a scene is adding its file and its name here.
 /// </summary>
 public static class SceneCatalog
 {
-    public const string DefaultScene = "Demo";
+    public const string DefaultScene = "demo";
 
-    private static readonly (string Name, Func<GameHost, Scene, bool> Build)[] Builders =
-    [
-        ("Demo", DemoScene.Build),
-    ];
+    public static readonly IReadOnlyList<string> Names = ["demo"];
 
-    public static IEnumerable<string> Names => Builders.Select(b => b.Name);
-
-    public static bool Contains(string name) => Builders.Any(b => string.Equals(b.Name, name, StringComparison.Ordinal));
+    public static bool Contains(string name) => Names.Contains(name, StringComparer.Ordinal);
 
     /// <summary>Adds every scene to <paramref name="host"/> in catalogue order (the order is the scene index).</summary>
-    public static void Register(GameHost host)
+    public static void Register(GameHost host, SceneFiles files, AssetRegistry assets)
     {
-        foreach (var (name, build) in Builders) host.AddScene(name, build);
+        foreach (var name in Names) files.AddScene(host, name, assets);
     }
 }

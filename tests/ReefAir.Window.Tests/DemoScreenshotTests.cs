@@ -25,7 +25,7 @@ public sealed class DemoScreenshotTests(DisplayFixture display)
             if (failure is not null) Assert.Fail(failure);
             Assert.True(display.Display is not null, display.Problem ?? "no display");
             var file = Path.Combine(Path.GetTempPath(), $"reefair-demo-{Environment.ProcessId}.png");
-            var run = GameProcess.Run(display.Display, "--scene", "Demo", "--width", $"{Width}", "--height", $"{Height}",
+            var run = GameProcess.Run(display.Display, "--scene", "demo", "--width", $"{Width}", "--height", $"{Height}",
                 "--hidden-window", "--screenshot", file, "--frames", "3");
             if (run.ExitCode != 0 || !File.Exists(file))
             {
@@ -74,7 +74,7 @@ public sealed class DemoScreenshotTests(DisplayFixture display)
     public void Distant_ground_fades_into_the_fog_colour()
     {
         var p = Shot();
-        var fog = Rgb(DemoScene.HorizonColor);
+        var fog = Rgb(Color.FromHex("#CCE3F7")); // the horizon colour of assets/scenes/demo.json
         // Just below the horizon the ground and sea are hundreds of metres away; a few objects stand in
         // front, so most of the row (not all of it) must be fog. The left half holds the mountain.
         var fogged = 0;

@@ -44,4 +44,7 @@ public record struct Color(float R, float G, float B, float A = 1f)
     public readonly (byte R, byte G, byte B, byte A) ToRgba32() => (ToByte(R), ToByte(G), ToByte(B), ToByte(A));
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    /// <summary>Scene files write colours as "#RRGGBB" or [r, g, b, a]; the loader reads them into this.</summary>
+    public static implicit operator Color(SceneData.ColorRgba c) => new(c.R, c.G, c.B, c.A);
 }

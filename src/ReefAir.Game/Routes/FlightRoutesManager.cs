@@ -157,7 +157,7 @@ public sealed class FlightRoutesManager : Component
         var start = markerSource.GameObject.FindChild("Start");
         if (start is not null) aircraft?.ResetForTakeoff(start);
         var camStart = markerSource.GameObject.FindChild("CamPosStart");
-        var cam = Camera.Main(Host);
+        var cam = Camera.GetMain(Host);
         if (camStart is not null && cam is not null)
             cam.Transform.SetPositionAndRotation(camStart.Transform.Position, camStart.Transform.Rotation);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ReefAir.Engine;
+using ReefAir.Engine.Rendering;
 
 namespace ReefAir.Game.Routes;
 
@@ -16,7 +17,7 @@ public sealed class LandingArea : Component
     /// <summary>Back-right corner: on the far edge, at the other side.</summary>
     public GameObject? CornerBR;
 
-    private readonly List<Component> renderers = [];
+    private readonly List<MeshRenderer> renderers = [];
 
     public float Length { get; private set; }
 
@@ -60,7 +61,6 @@ public sealed class LandingArea : Component
     {
         renderers.Clear();
         GameObject.GetComponentsInChildren(renderers);
-        foreach (var r in renderers)
-            if (r is Engine.Rendering.IDrawable) r.Enabled = show;
+        foreach (var r in renderers) r.Enabled = show;
     }
 }

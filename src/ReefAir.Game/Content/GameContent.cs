@@ -1,0 +1,89 @@
+using System.Numerics;
+using ReefAir.Engine.Audio;
+using ReefAir.Engine.Rendering;
+using ReefAir.Engine.SceneData;
+using ReefAir.Game.Content.Meshes;
+using ReefAir.Game.Content.Sounds;
+
+namespace ReefAir.Game.Content;
+
+/// <summary>
+/// The named generators that scene files ask for: <c>{"asset": "mesh", "name": "box", "args": {...}}</c>,
+/// <c>{"asset": "sound", "name": "engine"}</c>, <c>{"asset": "material", "name": "standard", "args": {"Name": "Paint", ...}}</c>.
+/// Identical requests share one asset (the registry caches them).
+/// </summary>
+public static class GameContent
+{
+    public sealed record BoxArgs(Vector3 Size, ColorRgba? Color = null);
+
+    public sealed record SizeArgs(float Size = 1f, ColorRgba? Color = null);
+
+    public sealed record GridArgs(float Width = 10f, float Depth = 10f, int CellsX = 1, int CellsZ = 1, ColorRgba? Color = null);
+
+    public sealed record RoundArgs(float Radius = 0.5f, float Height = 1f, int Segments = 12, int Rings = 8, ColorRgba? Color = null);
+
+    public sealed record TorusArgs(float MajorRadius = 1f, float MinorRadius = 0.15f, int MajorSegments = 24, int MinorSegments = 8, ColorRgba? Color = null);
+
+    public sealed record SurfaceArgs(float Span, float RootChord, float TipChord, float Thickness = 0.2f, float Sweep = 0f, bool Vertical = false, string Color = "#F4F1EA", string Tip = "#E8542E");
+
+    public sealed record WheelArgs(float Radius = 0.4f, float Width = 0.22f);
+
+    public sealed record StrutArgs(float Length = 1.1f, float Thickness = 0.1f);
+
+    public sealed record PropellerArgs(float Radius = 1.1f);
+
+    /// <summary>A material: identical requests share one, and it joins the library under its name.</summary>
+    public sealed record MaterialArgs(
+        string Name = "",
+        ColorRgba? Color = null,
+        ColorRgba? Emissive = null,
+        bool Unlit = false,
+        bool Transparent = false,
+        bool DoubleSided = false,
+        bool FlatShading = true,
+        bool Fog = true);
+
+    public static void Register(AssetRegistry assets, MaterialLibrary? library = null)
+    {
+        assets.Register<MaterialArgs, Material>("material", "standard", a =>
+        {
+            var m = new Material(a.Name, C(a.Color) ?? Color.White)
+            {
+                Emissive = C(a.Emissive) ?? Color.Black,
+                Unlit = a.Unlit,
+                Transparent = a.Transparent,
+                DoubleSided = a.DoubleSided,
+                FlatShading = a.FlatShading,
+                Fog = a.Fog,
+            };
+            library?.Add(m);
+            return m;
+        });
+
+        assets.Register<BoxArgs, Mesh>("mesh", "box", a => Primitives.Box(a.Size, C(a.Color)));
+        assets.Register<SizeArgs, Mesh>("mesh", "cube", a => Primitives.Cube(a.Size, C(a.Color)));
+        assets.Register<GridArgs, Mesh>("mesh", "grid", a => Primitives.Grid(a.Width, a.Depth, a.CellsX, a.CellsZ, C(a.Color)));
+        assets.Register<GridArgs, Mesh>("mesh", "plane", a => Primitives.Plane(a.Width, a.Depth, C(a.Color)));
+        assets.Register<RoundArgs, Mesh>("mesh", "sphere", a => Primitives.Sphere(a.Radius, a.Segments, a.Rings, C(a.Color)));
+        assets.Register<RoundArgs, Mesh>("mesh", "cylinder", a => Primitives.Cylinder(a.Radius, a.Height, a.Segments, C(a.Color)));
+        assets.Register<RoundArgs, Mesh>("mesh", "cone", a => Primitives.Cone(a.Radius, a.Height, a.Segments, C(a.Color)));
+        assets.Register<TorusArgs, Mesh>("mesh", "torus", a => Primitives.Torus(a.MajorRadius, a.MinorRadius, a.MajorSegments, a.MinorSegments, C(a.Color)));
+        assets.Register<BoxArgs, Mesh>("mesh", "wedge", a => Primitives.Wedge(a.Size, C(a.Color)));
+
+        assets.Register("mesh", "demo-island", _ => DemoIsland.Build());
+        assets.Register("mesh", "fuselage", _ => AircraftMeshes.Fuselage());
+        assets.Register<SurfaceArgs, Mesh>("mesh", "surface", a => AircraftMeshes.Surface(a.Span, a.RootChord, a.TipChord, a.Thickness, a.Sweep, a.Vertical, a.Color, a.Tip));
+        assets.Register("mesh", "canopy", _ => AircraftMeshes.Canopy());
+        assets.Register<PropellerArgs, Mesh>("mesh", "propeller", a => AircraftMeshes.Propeller(a.Radius));
+        assets.Register<WheelArgs, Mesh>("mesh", "wheel", a => AircraftMeshes.Wheel(a.Radius, a.Width));
+        assets.Register<StrutArgs, Mesh>("mesh", "strut", a => AircraftMeshes.Strut(a.Length, a.Thickness));
+
+        foreach (var name in SoundLibrary.Names)
+        {
+            var n = name;
+            assets.Register<AudioClip>("sound", n, _ => SoundLibrary.Get(n));
+        }
+    }
+
+    private static Color? C(ColorRgba? c) => c is { } v ? new Color(v.R, v.G, v.B, v.A) : null;
+}
