@@ -34,9 +34,6 @@ public abstract class Collider : Component
     /// <summary>The shape registered with Jitter2 (for a mesh: null, its triangles live on <see cref="StaticBody"/>).</summary>
     internal ColliderShape? Shape { get; set; }
 
-    /// <summary>Touches that began and have not ended yet, per other collider (only on rigid-body colliders).</summary>
-    internal List<Touch> Touches { get; } = [];
-
     /// <summary>False for colliders that never join a rigid body (triangle meshes).</summary>
     internal virtual bool CanJoinRigidbody => true;
 
@@ -81,13 +78,4 @@ public abstract class Collider : Component
     internal static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
 
     internal static Vector3 AbsScale(Vector3 s) => new(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
-
-    /// <summary>One begun touch with another collider: the number of Jitter2 contact pairs (a mesh touch
-    /// spans several triangles) and whether its beginning was reported.</summary>
-    internal struct Touch
-    {
-        public Collider Other;
-        public int Pairs;
-        public bool Reported;
-    }
 }

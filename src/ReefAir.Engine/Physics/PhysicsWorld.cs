@@ -31,6 +31,10 @@ public sealed partial class PhysicsWorld
             Gravity = Jitter2.LinearMath.JVector.Zero,
             AllowDeactivation = false,
             SubstepCount = 1,
+            // Close the whole predicted gap: with Jitter2's 0.9 a landing body hovers millimetres up.
+            CcdRelaxationFactor = 1f,
+            // Slow approaches (under 4 cm a step) are left to the discrete contacts, which settle at once.
+            CcdVelocityThreshold = 2f,
         };
         var filter = new LayerCollisionFilter(this, world.NarrowPhaseFilter);
         world.BroadPhaseFilter = filter;
