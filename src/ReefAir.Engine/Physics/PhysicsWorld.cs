@@ -1,18 +1,308 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
 namespace ReefAir.Engine.Physics;
 
-/// <summary>The rigid-body world of one host (filled in by the physics layer).</summary>
-public sealed class PhysicsWorld
+/// <summary>
+/// The rigid-body world of one host, over Jitter2. Everything here runs on the host's main thread: the
+/// host calls <see cref="Step"/> once per fixed step after the step callbacks, then
+/// <see cref="DispatchReports"/>, and <see cref="Interpolate"/> once per frame.
+/// <para>What Jitter2 would do differently is kept out: its forces act one step late and it damps every
+/// body, so gravity, forces, torques and the drag law are applied here as velocity changes before it
+/// steps, with its damping at (0, 0) and its own gravity off; bodies never fall asleep; fast bodies use its
+/// continuous collision detection (a 250 m/s body does not pass through terrain); the step is always
+/// single-threaded.</para>
+/// </summary>
+public sealed partial class PhysicsWorld
 {
-    internal PhysicsWorld(GameHost host) => Host = host;
+    private readonly World world;
+    private readonly List<Rigidbody> bodies = [];
+    private readonly int[] collisionMasks = new int[32];
+    private readonly List<Collider> colliderBuffer = [];
+
+    internal PhysicsWorld(GameHost host)
+    {
+        Host = host;
+        world = new World
+        {
+            Gravity = Jitter2.LinearMath.JVector.Zero,
+            AllowDeactivation = false,
+            SubstepCount = 1,
+            // Close the whole predicted gap: with Jitter2's 0.9 a landing body hovers millimetres up.
+            CcdRelaxationFactor = 1f,
+            // Slow approaches (under 4 cm a step) are left to the discrete contacts, which settle at once.
+            CcdVelocityThreshold = 2f,
+        };
+        var filter = new LayerCollisionFilter(this, world.NarrowPhaseFilter);
+        world.BroadPhaseFilter = filter;
+        world.NarrowPhaseFilter = filter;
+        Array.Fill(collisionMasks, -1);
+        rayPre = RayPreFilter;
+    }
 
     public GameHost Host { get; }
 
-    /// <summary>Advances the simulation by one fixed step.</summary>
-    internal void Step(float dt) { }
+    /// <summary>World gravity (m/s²), applied to every body that uses gravity.</summary>
+    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
-    /// <summary>Delivers the wheel and collision-begin reports of the step just taken.</summary>
-    internal void DispatchReports() { }
+    /// <summary>Number of simulated rigid bodies.</summary>
+    public int BodyCount => bodies.Count;
+
+    /// <summary>The Jitter2 world, for diagnostics and benchmarks; change nothing in it.</summary>
+    internal World Jitter => world;
+
+    /// <summary>Stops (or restores) collisions between objects of layers <paramref name="a"/> and <paramref name="b"/>.</summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(a);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(a, 31);
+        ArgumentOutOfRangeException.ThrowIfNegative(b);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(b, 31);
+        if (ignore)
+        {
+            collisionMasks[a] &= ~(1 << b);
+            collisionMasks[b] &= ~(1 << a);
+        }
+        else
+        {
+            collisionMasks[a] |= 1 << b;
+            collisionMasks[b] |= 1 << a;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b) => (collisionMasks[a & 31] & (1 << (b & 31))) == 0;
+
+    /// <summary>The mask of layers that objects of <paramref name="layer"/> collide with.</summary>
+    public int GetCollisionMask(int layer) => collisionMasks[layer & 31];
+
+    internal bool LayersCollide(Collider a, Collider b) =>
+        (collisionMasks[a.GameObject.Layer] & (1 << b.GameObject.Layer)) != 0;
+
+    /// <summary>Advances the simulation by one fixed step.</summary>
+    internal void Step(float dt)
+    {
+        if (!(dt > 0)) return;
+        var g = Gravity;
+        for (var i = 0; i < bodies.Count; i++) bodies[i].PreStep(dt, g);
+        world.Step(dt, false);
+        for (var i = 0; i < bodies.Count; i++) bodies[i].PostStep();
+        CollectTouchReports();
+    }
 
     /// <summary>Stores the poses drawn between steps (called once per frame after the fixed steps).</summary>
-    internal void Interpolate(float fraction) { }
+    internal void Interpolate(float fraction)
+    {
+        for (var i = 0; i < bodies.Count; i++) bodies[i].Interpolate(fraction);
+    }
+
+    /// <summary>
+    /// The matrix to draw <paramref name="transform"/> with: its world matrix, moved from the simulated pose
+    /// of the rigid body it rides on to that body's interpolated pose. Objects not on a body draw as they are.
+    /// </summary>
+    public Matrix4x4 GetRenderMatrix(Transform transform)
+    {
+        var body = FindBody(transform);
+        return body is null ? transform.LocalToWorld : transform.LocalToWorld * body.RenderCorrection;
+    }
+
+    /// <summary>The drawn world position and rotation of <paramref name="transform"/> (see <see cref="GetRenderMatrix"/>).</summary>
+    public void GetRenderPose(Transform transform, out Vector3 position, out Quaternion rotation)
+    {
+        var body = FindBody(transform);
+        if (body is null)
+        {
+            position = transform.Position;
+            rotation = transform.Rotation;
+            return;
+        }
+        var c = body.RenderCorrection;
+        position = Vector3.Transform(transform.Position, c);
+        rotation = Quaternion.Normalize(body.InterpolatedRotation * Quaternion.Conjugate(body.Transform.Rotation) * transform.Rotation);
+    }
+
+    private static Rigidbody? FindBody(Transform transform)
+    {
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<Rigidbody>();
+            if (rb is not null) return rb.IsSimulated ? rb : null;
+        }
+        return null;
+    }
+
+    /// <summary>The nearest rigid body on the object or above it (simulated or not).</summary>
+    private static Rigidbody? FindOwner(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<Rigidbody>();
+            if (rb is not null) return rb;
+        }
+        return null;
+    }
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.IsSimulated) return;
+        rb.CreateBody(world);
+        bodies.Add(rb);
+        // Colliders and wheels that woke before their body (or were static until now) join it.
+        colliderBuffer.Clear();
+        rb.GameObject.GetComponentsInChildren(colliderBuffer, includeInactive: false);
+        for (var i = 0; i < colliderBuffer.Count; i++)
+        {
+            var c = colliderBuffer[i];
+            if (!c.Live || FindOwner(c) != rb) continue;
+            Detach(c);
+            Attach(c);
+        }
+        colliderBuffer.Clear();
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (!rb.IsSimulated) return;
+        for (var i = rb.Colliders.Count - 1; i >= 0; i--)
+        {
+            var c = rb.Colliders[i];
+            PurgeTouches(c);
+            c.Shape = null;
+            c.Body = null;
+        }
+        rb.Colliders.Clear();
+        for (var i = 0; i < rb.Wheels.Count; i++)
+        {
+            rb.Wheels[i].Body = null;
+            rb.Wheels[i].Unground();
+        }
+        rb.Wheels.Clear();
+        rb.ReleaseBody(world);
+        bodies.Remove(rb);
+    }
+
+    internal void Attach(Collider c)
+    {
+        if (c is WheelCollider wheel)
+        {
+            AttachWheel(wheel);
+            return;
+        }
+        if (c.Body is not null || c.StaticBody is not null) return;
+        var owner = c.CanJoinRigidbody ? FindOwner(c) : null;
+        if (owner is not null)
+        {
+            // A body that is not simulated keeps its colliders out until it is.
+            if (owner.IsSimulated) AttachToBody(c, owner);
+            return;
+        }
+        CreateStatic(c);
+    }
+
+    internal void Detach(Collider c)
+    {
+        if (c is WheelCollider wheel)
+        {
+            DetachWheel(wheel);
+            return;
+        }
+        PurgeTouches(c);
+        c.Body?.RemoveCollider(c);
+        if (c.StaticBody is { } sb)
+        {
+            c.UnhookStaticPose();
+            world.Remove(sb);
+            c.StaticBody = null;
+            c.Shape = null;
+        }
+    }
+
+    internal void AttachWheel(WheelCollider w)
+    {
+        if (w.Body is not null) return;
+        var owner = FindOwner(w);
+        if (owner is null || !owner.IsSimulated) return;
+        w.Body = owner;
+        owner.Wheels.Add(w);
+    }
+
+    internal void DetachWheel(WheelCollider w)
+    {
+        w.Body?.Wheels.Remove(w);
+        w.Body = null;
+        w.Unground();
+    }
+
+    private static void AttachToBody(Collider c, Rigidbody rb)
+    {
+        var primitive = c.CreateShape(Collider.AbsScale(c.Transform.LossyScale));
+        if (primitive is null) return;
+        var bodyTransform = rb.Transform;
+        var toBody = Quaternion.Conjugate(bodyTransform.Rotation);
+        var centre = c.Transform.TransformPoint(c.LocalCenter);
+        var position = Vector3.Transform(centre - bodyTransform.Position, toBody);
+        var rotation = Quaternion.Normalize(toBody * c.Transform.Rotation);
+        var jr = Jitter2.LinearMath.JMatrix.CreateFromQuaternion(rotation);
+        var shape = new ColliderShape(primitive, Collider.ToJ(position), jr, c);
+        rb.AddCollider(c, shape, position, rotation);
+    }
+
+    private void CreateStatic(Collider c)
+    {
+        var t = c.Transform;
+        var b = world.CreateRigidBody();
+        b.Tag = c;
+        if (c is MeshCollider mc)
+        {
+            var mesh = mc.GetMesh(t.LossyScale);
+            if (mesh is null || mesh.Indices.Length == 0)
+            {
+                world.Remove(b);
+                return;
+            }
+            var triangles = new RigidBodyShape[mesh.Indices.Length];
+            for (var i = 0; i < triangles.Length; i++) triangles[i] = new MeshTriangleShape(mesh, i, c);
+            b.AddShapes(triangles, MassInertiaUpdateMode.Preserve);
+        }
+        else
+        {
+            var primitive = c.CreateShape(Collider.AbsScale(t.LossyScale));
+            if (primitive is null)
+            {
+                world.Remove(b);
+                return;
+            }
+            var shape = new ColliderShape(primitive, Collider.ToJ(c.LocalCenter * t.LossyScale), Jitter2.LinearMath.JMatrix.Identity, c);
+            b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c.Shape = shape;
+        }
+        b.MotionType = MotionType.Static;
+        b.Position = t.Position;
+        b.Orientation = t.Rotation;
+        c.StaticBody = b;
+        c.HookStaticPose();
+        RefreshProxies(b);
+    }
+
+    internal void MoveStatic(Collider c)
+    {
+        var b = c.StaticBody!;
+        b.Position = c.Transform.Position;
+        b.Orientation = c.Transform.Rotation;
+        RefreshProxies(b);
+    }
+
+    /// <summary>Brings the broad phase up to date with a body moved outside a step, so queries see it at once.</summary>
+    internal void RefreshProxies(JBody b)
+    {
+        var shapes = b.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            s.UpdateWorldBoundingBox(0f);
+            world.DynamicTree.Update(s);
+        }
+    }
 }

@@ -208,10 +208,13 @@ public sealed class Transform
 
     private void MarkDirty()
     {
+        if (!worldDirty)
+        {
+            worldDirty = true;
+            for (var i = 0; i < children.Count; i++) children[i].MarkDirtyFromParent();
+        }
+        // After marking: a listener (the physics) reads the new world pose inside the call.
         PoseSet?.Invoke();
-        if (worldDirty) return;
-        worldDirty = true;
-        for (var i = 0; i < children.Count; i++) children[i].MarkDirtyFromParent();
     }
 
     private void MarkDirtyFromParent()

@@ -1,0 +1,18 @@
+using System.Numerics;
+
+namespace ReefAir.Engine.Physics;
+
+/// <summary>The first surface a ray met.</summary>
+public readonly record struct RaycastHit(
+    Vector3 Point,
+    Vector3 Normal,
+    /// <summary>Metres from the ray's origin, whatever the length of the direction given.</summary>
+    float Distance,
+    Collider Collider)
+{
+    public GameObject GameObject => Collider.GameObject;
+
+    public Transform Transform => Collider.Transform;
+
+    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+}

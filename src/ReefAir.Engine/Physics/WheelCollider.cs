@@ -1,0 +1,154 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace ReefAir.Engine.Physics;
+
+/// <summary>
+/// A simulated wheel of the rigid body above it: a ray along the body's down axis from the wheel's
+/// mount point (its object's position plus <see cref="Center"/>) finds the ground within
+/// <see cref="SuspensionDistance"/> + <see cref="Radius"/>. The suspension pushes with
+/// Spring·compression + Damper·compression speed; the tyre rolls with little resistance along its
+/// heading and grips sideways, limited by friction times the wheel's load; brake torque slows the roll.
+/// All of it acts in the step it is computed, at the contact point. A radius of 0 touches nothing.
+/// A new touch (after none, or on another collider) is reported through OnCollisionEnter with the
+/// wheel as the contact's own collider.
+/// </summary>
+public sealed class WheelCollider : Collider
+{
+    private bool wasGrounded;
+    private Collider? lastGround;
+
+    /// <summary>Wheel radius in metres; 0 makes the wheel touch nothing (a retracted gear).</summary>
+    public float Radius { get; set; } = 0.5f;
+
+    /// <summary>Suspension travel in metres.</summary>
+    public float SuspensionDistance { get; set; } = 0.3f;
+
+    /// <summary>Spring rate, newtons per metre of compression.</summary>
+    public float Spring { get; set; } = 100f;
+
+    /// <summary>Damper rate, newtons per metre per second of compression speed.</summary>
+    public float Damper { get; set; } = 10f;
+
+    /// <summary>Mount point offset in the wheel object's local coordinates.</summary>
+    public Vector3 Center { get; set; }
+
+    /// <summary>Brake torque in N·m; the brake force is torque / radius, at most the forward grip.</summary>
+    public float BrakeTorque { get; set; }
+
+    /// <summary>Drive torque in N·m along the heading (0 for the aircraft: the engine pulls).</summary>
+    public float MotorTorque { get; set; }
+
+    /// <summary>Steering angle in degrees about the body's up axis; positive turns the heading right.</summary>
+    public float SteerAngle { get; set; }
+
+    /// <summary>Rolling resistance as a fraction of the wheel's load.</summary>
+    public float RollingResistance { get; set; } = 0.015f;
+
+    /// <summary>Grip along the heading (braking, drive) as a fraction of the load.</summary>
+    public float ForwardFriction { get; set; } = 1f;
+
+    /// <summary>Sideways grip as a fraction of the load.</summary>
+    public float SidewaysFriction { get; set; } = 1f;
+
+    public bool IsGrounded { get; private set; }
+
+    /// <summary>The ground touch of the last step (valid while <see cref="IsGrounded"/>).</summary>
+    public WheelHit Hit { get; private set; }
+
+    /// <summary>Suspension compression of the last step, 0 (extended) to travel + radius.</summary>
+    public float Compression { get; private set; }
+
+    /// <summary>Rolling speed in degrees per second (for drawing the wheel turning).</summary>
+    public float RotationSpeed { get; private set; }
+
+    /// <summary>The ray of the last step, for the debug view.</summary>
+    internal Vector3 RayOrigin { get; private set; }
+
+    internal Vector3 RayEnd { get; private set; }
+
+    public bool GetGroundHit(out WheelHit hit)
+    {
+        hit = Hit;
+        return IsGrounded;
+    }
+
+    internal override RigidBodyShape? CreateShape(Vector3 scale) => null;
+
+    protected internal override void OnEnable() => Host.Physics.AttachWheel(this);
+
+    protected internal override void OnDisable()
+    {
+        Host.Physics.DetachWheel(this);
+        IsGrounded = wasGrounded = false;
+        lastGround = null;
+    }
+
+    internal void Simulate(Rigidbody body, float dt)
+    {
+        var world = Host.Physics;
+        var q = body.Transform.Rotation;
+        var up = Vector3.Transform(Vector3.UnitY, q);
+        var origin = Transform.TransformPoint(Center);
+        var length = SuspensionDistance + Radius;
+        RayOrigin = origin;
+        RayEnd = origin - up * MathF.Max(length, 0);
+        if (Radius <= 0 || length <= 0 || !IsActiveAndEnabled
+            || !world.Raycast(origin, -up, length, world.GetCollisionMask(GameObject.Layer), body, out var rayHit))
+        {
+            Unground();
+            return;
+        }
+
+        var point = rayHit.Point;
+        var normal = rayHit.Normal;
+        var compression = length - rayHit.Distance;
+        var compressionSpeed = -Vector3.Dot(body.GetPointVelocity(point), up);
+        var load = MathF.Max(0f, Spring * compression + Damper * compressionSpeed);
+        body.ApplyImpulse(up * (load * dt), point);
+
+        var steer = Quaternion.CreateFromAxisAngle(up, SteerAngle * (MathF.PI / 180f));
+        var heading = Vector3.Transform(Transform.Forward, steer);
+        var forward = heading - normal * Vector3.Dot(heading, normal);
+        if (forward.LengthSquared() < 1e-8f) forward = Vector3.Cross(Transform.Right, normal);
+        forward = Vector3.Normalize(forward);
+        var side = Vector3.Normalize(Vector3.Cross(normal, forward));
+
+        // Sideways: cancel the slip of the contact point this step, within the grip.
+        var lateralSpeed = Vector3.Dot(body.GetPointVelocity(point), side);
+        var lateralLimit = SidewaysFriction * load * dt;
+        var lateral = Math.Clamp(-lateralSpeed * body.EffectiveMass(point, side), -lateralLimit, lateralLimit);
+        body.ApplyImpulse(side * lateral, point);
+
+        // Along the heading: drive, then rolling resistance and brake, which stop the roll but never reverse it.
+        var grip = ForwardFriction * load;
+        if (MotorTorque != 0 && Radius > 0)
+        {
+            var drive = Math.Clamp(MotorTorque / Radius, -grip, grip);
+            body.ApplyImpulse(forward * (drive * dt), point);
+        }
+        var rollSpeed = Vector3.Dot(body.GetPointVelocity(point), forward);
+        var brake = MathF.Min(MathF.Max(BrakeTorque, 0) / Radius, grip);
+        var resistLimit = (RollingResistance * load + brake) * dt;
+        var resist = Math.Clamp(-rollSpeed * body.EffectiveMass(point, forward), -resistLimit, resistLimit);
+        body.ApplyImpulse(forward * resist, point);
+
+        RotationSpeed = brake > 0 && MathF.Abs(resist) < resistLimit ? 0 : rollSpeed / Radius * (180f / MathF.PI);
+        Compression = compression;
+        Hit = new WheelHit(point, normal, rayHit.Collider, load, forward, side);
+        IsGrounded = true;
+        if (!wasGrounded || lastGround != rayHit.Collider) world.QueueWheelTouch(body, this, Hit);
+        wasGrounded = true;
+        lastGround = rayHit.Collider;
+        RayEnd = point;
+    }
+
+    internal void Unground()
+    {
+        IsGrounded = false;
+        wasGrounded = false;
+        lastGround = null;
+        Compression = 0;
+        RotationSpeed = 0;
+    }
+}
