@@ -1,5 +1,4 @@
 using ReefAir.Engine.Rendering;
-using ReefAir.Scenes;
 
 namespace ReefAir.Window.Tests;
 
