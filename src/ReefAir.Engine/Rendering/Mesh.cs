@@ -12,7 +12,7 @@ namespace ReefAir.Engine.Rendering;
 /// place as long as the vertex and triangle counts stay the same.
 /// </para>
 /// </summary>
-public sealed class Mesh
+public sealed class Mesh : Physics.ITriangleSource
 {
     private Vector3[] vertices = [];
     private int[] triangles = [];
