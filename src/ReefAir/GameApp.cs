@@ -5,7 +5,7 @@ using ReefAir.Engine.Net;
 using ReefAir.Engine.Rendering;
 using ReefAir.Engine.SceneData;
 using ReefAir.Engine.Storage;
-using ReefAir.Game.Content;
+using ReefAir.Game;
 
 namespace ReefAir;
 
@@ -80,17 +80,14 @@ public static class GameApp
     {
         host.Services.Register(options);
         RegisterServices(host, options);
-        var assetsRoot = SceneFiles.FindAssetsRoot();
+        var assetsRoot = GameSetup.FindAssets();
         if (assetsRoot is null)
         {
             Log.Write("No assets folder found beside the program or above the current folder.");
             return false;
         }
-        ComponentTypes.Register(typeof(GameContent).Assembly);
-        var assets = new AssetRegistry();
-        GameContent.Register(assets, host.Rendering.Materials);
-        host.Services.Register(assets);
-        SceneCatalog.Register(host, new SceneFiles(assetsRoot), assets);
+        var files = GameSetup.Prepare(host, assetsRoot);
+        SceneCatalog.Register(host, files, host.Services.Get<AssetRegistry>());
         var index = host.SceneIndexOf(options.Scene);
         if (index < 0)
         {

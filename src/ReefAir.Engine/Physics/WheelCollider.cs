@@ -15,6 +15,9 @@ namespace ReefAir.Engine.Physics;
 /// </summary>
 public sealed class WheelCollider : Collider
 {
+    /// <summary>How far above the mount the ground ray starts (metres).</summary>
+    private const float BumpMargin = 1f;
+
     private bool wasGrounded;
     private Collider? lastGround;
 
@@ -93,8 +96,10 @@ public sealed class WheelCollider : Collider
         var length = SuspensionDistance + Radius;
         RayOrigin = origin;
         RayEnd = origin - up * MathF.Max(length, 0);
+        // The ray starts a little above the mount: a hard landing can push the mount below a thin surface,
+        // and a ray that starts inside a collider does not see it.
         if (Radius <= 0 || length <= 0 || !IsActiveAndEnabled
-            || !world.Raycast(origin, -up, length, world.GetCollisionMask(GameObject.Layer), body, out var rayHit))
+            || !world.Raycast(origin + up * BumpMargin, -up, length + BumpMargin, world.GetCollisionMask(GameObject.Layer), body, out var rayHit))
         {
             Unground();
             return;
@@ -102,10 +107,20 @@ public sealed class WheelCollider : Collider
 
         var point = rayHit.Point;
         var normal = rayHit.Normal;
-        var compression = length - rayHit.Distance;
+        var compression = length - (rayHit.Distance - BumpMargin);
         var compressionSpeed = -Vector3.Dot(body.GetPointVelocity(point), up);
         var load = MathF.Max(0f, Spring * compression + Damper * compressionSpeed);
         body.ApplyImpulse(up * (load * dt), point);
+        if (compression > SuspensionDistance)
+        {
+            // Bottomed out: the bump stop takes what the spring cannot, stopping further compression and
+            // pushing the mount back above the travel limit within a few steps.
+            var closing = Vector3.Dot(body.GetPointVelocity(point), up);
+            var overshoot = compression - SuspensionDistance;
+            var stop = MathF.Max(0f, -closing + overshoot * 0.2f / dt) * body.EffectiveMass(point, up);
+            body.ApplyImpulse(up * stop, point);
+            load += stop / dt;
+        }
 
         var steer = Quaternion.CreateFromAxisAngle(up, SteerAngle * (MathF.PI / 180f));
         var heading = Vector3.Transform(Transform.Forward, steer);

@@ -24,7 +24,7 @@ public static class GameContent
 
     public sealed record TorusArgs(float MajorRadius = 1f, float MinorRadius = 0.15f, int MajorSegments = 24, int MinorSegments = 8, ColorRgba? Color = null);
 
-    public sealed record SurfaceArgs(float Span, float RootChord, float TipChord, float Thickness = 0.2f, float Sweep = 0f, bool Vertical = false, string Color = "#F4F1EA", string Tip = "#E8542E");
+    public sealed record SurfaceArgs(float Span, float RootChord, float TipChord, float Thickness = 0.2f, float Sweep = 0f, bool Vertical = false, string Color = "#F4F1EA", string Tip = "#E8542E", bool Mirror = false);
 
     public sealed record WheelArgs(float Radius = 0.4f, float Width = 0.22f);
 
@@ -72,7 +72,7 @@ public static class GameContent
 
         assets.Register("mesh", "demo-island", _ => DemoIsland.Build());
         assets.Register("mesh", "fuselage", _ => AircraftMeshes.Fuselage());
-        assets.Register<SurfaceArgs, Mesh>("mesh", "surface", a => AircraftMeshes.Surface(a.Span, a.RootChord, a.TipChord, a.Thickness, a.Sweep, a.Vertical, a.Color, a.Tip));
+        assets.Register<SurfaceArgs, Mesh>("mesh", "surface", a => AircraftMeshes.Surface(a.Span, a.RootChord, a.TipChord, a.Thickness, a.Sweep, a.Vertical, a.Color, a.Tip, a.Mirror));
         assets.Register("mesh", "canopy", _ => AircraftMeshes.Canopy());
         assets.Register<PropellerArgs, Mesh>("mesh", "propeller", a => AircraftMeshes.Propeller(a.Radius));
         assets.Register<WheelArgs, Mesh>("mesh", "wheel", a => AircraftMeshes.Wheel(a.Radius, a.Width));

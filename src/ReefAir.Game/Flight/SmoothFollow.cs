@@ -80,9 +80,17 @@ public sealed class SmoothFollow : Component
 
     // The target's drawn pose: a rigid body shows its pose interpolated between physics steps, so the
     // camera moves smoothly at any frame rate.
-    private Vector3 TargetPosition() => Target!.Transform.Position;
+    private Vector3 TargetPosition()
+    {
+        Host.Physics.GetRenderPose(Target!.Transform, out var p, out _);
+        return p;
+    }
 
-    private Quaternion TargetRotation() => Target!.Transform.Rotation;
+    private Quaternion TargetRotation()
+    {
+        Host.Physics.GetRenderPose(Target!.Transform, out _, out var q);
+        return q;
+    }
 
     private static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * Mathx.Deg2Rad);
 

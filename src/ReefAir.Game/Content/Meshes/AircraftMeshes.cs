@@ -75,7 +75,7 @@ public static class AircraftMeshes
     /// A tapered flying surface along +X from the root (x = 0): a wing half, a tailplane half, or (with
     /// <paramref name="vertical"/>) the fin along +Y. The chord runs along Z with the leading edge at +Z.
     /// </summary>
-    public static Mesh Surface(float span, float rootChord, float tipChord, float thickness, float sweep, bool vertical = false, string colorHex = "#F4F1EA", string tipHex = "#E8542E")
+    public static Mesh Surface(float span, float rootChord, float tipChord, float thickness, float sweep, bool vertical = false, string colorHex = "#F4F1EA", string tipHex = "#E8542E", bool mirror = false)
     {
         var body = Color.FromHex(colorHex);
         var tip = Color.FromHex(tipHex);
@@ -89,8 +89,7 @@ public static class AircraftMeshes
         for (var i = 0; i < 6; i++)
         {
             var j = (i + 1) % 6;
-            var outerBand = i is 0 or 1; // the upper leading panels
-            b.Quad(Map(root[i]), Map(root[j]), Map(end[j]), Map(end[i]), outerBand ? body : body, Map(inside));
+            b.Quad(Map(root[i]), Map(root[j]), Map(end[j]), Map(end[i]), body, Map(inside));
         }
         for (var i = 1; i < 5; i++)
         {
@@ -99,7 +98,13 @@ public static class AircraftMeshes
         }
         return b.Build(vertical ? "fin" : "surface");
 
-        Vector3 Map(Vector3 p) => vertical ? new Vector3(p.Y, p.X, p.Z) : p;
+        // A mirrored surface (the left wing) is built from mirrored points rather than a negative scale,
+        // so its faces keep the engine's front-face winding.
+        Vector3 Map(Vector3 p)
+        {
+            var q = vertical ? new Vector3(p.Y, p.X, p.Z) : p;
+            return mirror ? q with { X = -q.X } : q;
+        }
 
         static void Profile(Span<Vector3> pts, float x, float chord, float thick, float z0)
         {

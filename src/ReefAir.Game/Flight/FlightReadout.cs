@@ -1,0 +1,54 @@
+using System.Numerics;
+using ReefAir.Engine;
+using ReefAir.Engine.Rendering;
+using ReefAir.Game.Ui;
+
+namespace ReefAir.Game.Flight;
+
+/// <summary>
+/// A plain text readout of speed, altitude and throttle with the gear, brake and stall states, drawn over
+/// the scene. It serves free flight until the full instruments replace it.
+/// </summary>
+public sealed class FlightReadout : Component, IOverlay
+{
+    private static readonly Color Panel = new(0.05f, 0.08f, 0.12f, 0.55f);
+    private static readonly Color Text = new(0.96f, 0.97f, 1f);
+    private static readonly Color Amber = Color.FromHex("#FFB020");
+    private static readonly Color Dim = new(0.7f, 0.75f, 0.82f);
+
+    public AircraftController? Aircraft { get; set; }
+
+    public int DrawOrder => 100;
+
+    protected override void OnEnable() => Host.Rendering.AddOverlay(this);
+
+    protected override void OnDisable() => Host.Rendering.RemoveOverlay(this);
+
+    protected override void Start() => Aircraft ??= FindFirst<AircraftController>();
+
+    public void Draw(ICanvas canvas)
+    {
+        var a = Aircraft;
+        if (a is null) return;
+        var scale = canvas.Height / 720f;
+        var size = 26f * scale;
+        var x = 24f * scale;
+        var y = canvas.Height - 150f * scale;
+        canvas.FillRoundedRectangle(new RectF(x - 12 * scale, y - 12 * scale, 360 * scale, 132 * scale), 14 * scale, Panel);
+        Row(canvas, "SPEED", NumberText.Get((int)MathF.Round(a.ForwardSpeed * 3.6f)), "km/h", x, y, size, scale);
+        Row(canvas, "ALT", NumberText.Get((int)MathF.Round(a.Altitude)), "m", x, y + 36 * scale, size, scale);
+        Row(canvas, "THROTTLE", NumberText.Get((int)MathF.Round(a.Throttle * 100f)), "%", x, y + 72 * scale, size, scale);
+        var sx = x + 250 * scale;
+        canvas.DrawText(a.GearDown ? "GEAR" : "gear up", new Vector2(sx, y), size * 0.8f, a.GearDown ? Text : Dim, FontStyle.Bold);
+        if (a.AirBrakes) canvas.DrawText("BRAKES", new Vector2(sx, y + 36 * scale), size * 0.8f, Amber, FontStyle.Bold);
+        if (a.IsStalling) canvas.DrawText("STALL", new Vector2(sx, y + 72 * scale), size * 0.8f, Amber, FontStyle.Bold);
+        if (a.Crashed) canvas.DrawText("CRASHED", new Vector2(canvas.Width * 0.5f - 80 * scale, canvas.Height * 0.4f), 48 * scale, Amber, FontStyle.Bold);
+    }
+
+    private static void Row(ICanvas canvas, string label, string value, string unit, float x, float y, float size, float scale)
+    {
+        canvas.DrawText(label, new Vector2(x, y + 4 * scale), size * 0.62f, Dim, FontStyle.Bold);
+        canvas.DrawText(value, new Vector2(x + 120 * scale, y), size, Text, FontStyle.Bold);
+        canvas.DrawText(unit, new Vector2(x + 190 * scale, y + 4 * scale), size * 0.62f, Dim);
+    }
+}
