@@ -55,6 +55,9 @@ public sealed class Autopilot : Component
 
     public bool HasLanding { get; set; }
 
+    /// <summary>Land with the gear up (tests of a belly landing).</summary>
+    public bool KeepGearUp { get; set; }
+
     public int WaypointsLeft => waypoints.Count;
 
     public void Attach(PilotInput device, AircraftController target)
@@ -150,7 +153,7 @@ public sealed class Autopilot : Component
     private Vector3 basePoint;
     private Vector3 finalFix;
 
-    private const float FinalFixDistance = 3500f;
+    private const float FinalFixDistance = 2800f;
 
     /// <summary>Starts the approach legs from wherever the aircraft is now.</summary>
     private void PlanApproach(Vector3 p, Vector3 v)
@@ -161,14 +164,15 @@ public sealed class Autopilot : Component
         var side = Vector3.Dot(p - td, right) >= 0f ? 1f : -1f;
         finalFix = td - h * FinalFixDistance;
         finalFix.Y = td.Y + FinalFixDistance * MathF.Tan(GlideSlope);
-        basePoint = finalFix - h * 1800f + right * side * 1600f;
-        basePoint.Y = finalFix.Y + 60f;
+        basePoint = finalFix - h * 1300f + right * side * 1100f;
+        basePoint.Y = finalFix.Y + 40f;
         var along = Vector3.Dot(p - td, h);
         var cross = Vector3.Dot(p - td, right);
         var lined = MathF.Abs(cross) < 150f && MathF.Abs(SignedAngle(Flat(v), h)) < 0.5f && along < -2000f;
-        // Already beyond the base point's line (coming from behind it): go straight for the fix.
-        var pastBase = along < -FinalFixDistance - 800f;
-        approachLeg = lined ? 3 : pastBase ? 2 : 1;
+        // The fix lies ahead and can be joined at a fair angle: go straight for it, no base leg.
+        var toFix = Flat(finalFix - p);
+        var direct = toFix.Length() > 900f && MathF.Abs(SignedAngle(Flat(v), toFix)) < 1.3f && MathF.Abs(SignedAngle(toFix, h)) < 1.3f;
+        approachLeg = lined ? 3 : direct || along < -FinalFixDistance - 600f ? 2 : 1;
     }
 
     private void FlyApproach(Vector3 p, Vector3 v, float dt)
@@ -194,7 +198,7 @@ public sealed class Autopilot : Component
             return;
         }
 
-        if (a.GearDown == false) input.Gear = true;
+        if (!a.GearDown && !KeepGearUp) input.Gear = true;
         var right = Right(h);
         var along = Vector3.Dot(p - td, h);
         var cross = Vector3.Dot(p - td, right);
@@ -210,6 +214,8 @@ public sealed class Autopilot : Component
         var gamma = MathF.Asin(Mathx.Clamp(vs / MathF.Max(v.Length(), 20f), -0.4f, 0.3f));
         HoldAttitude(bank, gamma);
         input.ThrottleRate = Mathx.Clamp((ApproachSpeed - a.ForwardSpeed) * 0.15f, -1f, 1f);
+        // Too fast down the glide path (gear up, a steep descent): the air brakes bleed it off.
+        input.Brakes = a.ForwardSpeed > ApproachSpeed + 6f;
         Goal = td + h * 300f;
         if (a.GroundDist < 6f && distance < 900f) Current = Phase.Flare;
         _ = dt;
@@ -222,7 +228,7 @@ public sealed class Autopilot : Component
         var a = aircraft!;
         var h = Vector3.Normalize(Flat(LandingHeading));
         input!.ThrottleRate = -1f;
-        input.Brakes = false;
+        input.Brakes = a.ForwardSpeed > ApproachSpeed;
         var cross = Vector3.Dot(p - StopPoint, Right(h));
         var track = Vector3.Transform(h, Quaternion.CreateFromAxisAngle(Vector3.UnitY, Mathx.Clamp(MathF.Atan2(-cross, 150f), -0.3f, 0.3f)));
         var err = SignedAngle(Flat(v), track);
@@ -230,7 +236,7 @@ public sealed class Autopilot : Component
         var wanted = Mathx.Clamp(-0.3f * a.GroundDist - 0.4f, -2.2f, -0.4f);
         var gamma = MathF.Asin(Mathx.Clamp(wanted / MathF.Max(v.Length(), 1f), -1f, 1f));
         HoldAttitude(bankTarget: Mathx.Clamp(err * 2f, -0.15f, 0.15f), pitchUpTarget: gamma, gain: 3f, maxNoseUp: 6f * Mathx.Deg2Rad);
-        if (AnyWheelGrounded()) Current = Phase.Rollout;
+        if (AnyWheelGrounded() || a.GroundDist < 0.2f) Current = Phase.Rollout;
     }
 
     private void Rollout(Vector3 p, Vector3 v, float speed)
