@@ -41,8 +41,9 @@ public sealed class PilotInput(InputAxes axes) : IInputDevice
         value = Math.Clamp(value, -1f, 1f);
         if (value == 0f) return 0f;
         var dead = 0f;
-        foreach (var d in axes.Definitions)
-            if (d.Name == axis) { dead = d.DeadZone; break; }
+        var defs = axes.Definitions;
+        for (var i = 0; i < defs.Count; i++)
+            if (defs[i].Name == axis) { dead = defs[i].DeadZone; break; }
         return MathF.Sign(value) * (dead + (1f - dead) * MathF.Abs(value) + 1e-6f);
     }
 }
