@@ -6,6 +6,8 @@ using ReefAir.Engine.Rendering;
 using ReefAir.Engine.SceneData;
 using ReefAir.Engine.Storage;
 using ReefAir.Game;
+using ReefAir.Game.Autopilot;
+using ReefAir.Game.Flight;
 
 namespace ReefAir;
 
@@ -95,7 +97,32 @@ public static class GameApp
             return false;
         }
         host.LoadScene(index);
+        if (options.Autopilot) StartAutopilot(host);
+        if (options.WarpSeconds > 0) Warp(host, options.WarpSeconds);
         return true;
+    }
+
+    private static void StartAutopilot(GameHost host)
+    {
+        var aircraft = host.FindFirst<AircraftController>();
+        if (aircraft is null)
+        {
+            Log.Write("--autopilot: this scene has no aircraft.");
+            return;
+        }
+        // The pilot's commands need the scene's components started (the aircraft's start-up) first.
+        host.Frame(HeadlessFrameSeconds);
+        DemoCircuit.Fly(host, aircraft);
+    }
+
+    /// <summary>Simulates <paramref name="seconds"/> of game time with drawing switched off.</summary>
+    private static void Warp(GameHost host, float seconds)
+    {
+        var renderer = host.Renderer;
+        host.Renderer = new NullRenderer(renderer.ScreenWidth, renderer.ScreenHeight);
+        var frames = (int)MathF.Ceiling(seconds / HeadlessFrameSeconds);
+        for (var i = 0; i < frames; i++) host.Frame(HeadlessFrameSeconds);
+        host.Renderer = renderer;
     }
 
     /// <summary>The settings store, downloads and the log file, in the folders the options choose.</summary>

@@ -36,4 +36,10 @@ public sealed record GameOptions
     public bool Msaa { get; init; }
 
     public int TargetFrameRate { get; init; } = 60;
+
+    /// <summary>The scripted pilot flies instead of the player.</summary>
+    public bool Autopilot { get; init; }
+
+    /// <summary>Game seconds simulated without drawing before the first drawn frame (tools and tests).</summary>
+    public float WarpSeconds { get; init; }
 }

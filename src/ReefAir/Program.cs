@@ -29,10 +29,17 @@ internal static class Program
         var hidden = new Option<bool>("--hidden-window") { Description = "Open the window hidden (tests)." };
         var msaa = new Option<bool>("--msaa") { Description = "Smooth edges with 4x multisampling." };
         var fps = new Option<int>("--fps") { Description = "Frame-rate limit; 0 for none.", DefaultValueFactory = _ => 60 };
+        var autopilot = new Option<bool>("--autopilot") { Description = "Let the scripted pilot fly (free flight: a circuit with a landing)." };
+        var warp = new Option<float>("--warp")
+        {
+            Description = "Simulate this many seconds of game time without drawing before the first frame is drawn.",
+            HelpName = "SECONDS",
+        };
 
         var root = new RootCommand("ReefAir: fly routes of rings around a low-poly island.")
         {
             windowed, fullscreen, width, height, dataDir, touch, scene, feedUrl, screenshot, frames, headless, hidden, msaa, fps,
+            autopilot, warp,
         };
         root.SetAction(result =>
         {
@@ -51,6 +58,8 @@ internal static class Program
                 HiddenWindow = result.GetValue(hidden),
                 Msaa = result.GetValue(msaa),
                 TargetFrameRate = result.GetValue(fps),
+                Autopilot = result.GetValue(autopilot),
+                WarpSeconds = result.GetValue(warp),
             };
             var problem = Validate(options, result.GetValue(windowed));
             if (problem is not null)
@@ -75,6 +84,7 @@ internal static class Program
         if (o.Screenshot is not null && !o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return "--screenshot saves PNG pictures; give a FILE ending in .png.";
         if (!SceneCatalog.Contains(o.Scene)) return $"Unknown scene '{o.Scene}'. Scenes: {string.Join(", ", SceneCatalog.Names)}.";
         if (o.TargetFrameRate < 0) return "--fps must be 0 (no limit) or more.";
+        if (!(o.WarpSeconds >= 0) || o.WarpSeconds > 3600) return "--warp must be 0 to 3600 seconds.";
         return null;
     }
 
