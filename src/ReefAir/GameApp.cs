@@ -8,6 +8,7 @@ using ReefAir.Engine.Storage;
 using ReefAir.Game;
 using ReefAir.Game.Autopilot;
 using ReefAir.Game.Flight;
+using ReefAir.Game.Routes;
 
 namespace ReefAir;
 
@@ -30,8 +31,31 @@ public static class GameApp
     {
         using var host = new GameHost(new NullRenderer(options.Width, options.Height));
         if (!Prepare(host, options)) return 1;
+        if (options.Autopilot && options.Route is { } route) return FlyRoutes(host, route);
         host.RunFrames(options.Frames ?? 0, HeadlessFrameSeconds);
         return 0;
+    }
+
+    /// <summary>Flies the routes named by <paramref name="route"/> and prints one JSON line each; 1 when any failed.</summary>
+    private static int FlyRoutes(GameHost host, string route)
+    {
+        host.Frame(HeadlessFrameSeconds); // every component starts before the first route is selected
+        var manager = host.FindFirst<FlightRoutesManager>();
+        if (manager is null)
+        {
+            Log.Write("--route: this scene has no routes.");
+            return 1;
+        }
+        var routes = RouteRunner.ParseRoutes(route, manager);
+        if (routes is null) return 2;
+        var allFlown = true;
+        foreach (var r in routes)
+        {
+            var line = RouteRunner.Fly(host, manager, r, HeadlessFrameSeconds);
+            Console.WriteLine(line);
+            allFlown &= line.Contains("\"success\":true", StringComparison.Ordinal);
+        }
+        return allFlown ? 0 : 1;
     }
 
     private static int RunWindowed(GameOptions options)
@@ -97,12 +121,12 @@ public static class GameApp
             return false;
         }
         host.LoadScene(index);
-        if (options.Autopilot) StartAutopilot(host);
+        if (options.Autopilot && !options.Headless) StartAutopilot(host, options.Route);
         if (options.WarpSeconds > 0) Warp(host, options.WarpSeconds);
         return true;
     }
 
-    private static void StartAutopilot(GameHost host)
+    private static void StartAutopilot(GameHost host, string? route)
     {
         var aircraft = host.FindFirst<AircraftController>();
         if (aircraft is null)
@@ -112,6 +136,12 @@ public static class GameApp
         }
         // The pilot's commands need the scene's components started (the aircraft's start-up) first.
         host.Frame(HeadlessFrameSeconds);
+        var manager = host.FindFirst<FlightRoutesManager>();
+        if (route is not null && manager is not null)
+        {
+            if (RouteRunner.ParseRoutes(route, manager) is [var r]) RoutePilot.Fly(host, manager, r);
+            return;
+        }
         DemoCircuit.Fly(host, aircraft);
     }
 

@@ -42,4 +42,7 @@ public sealed record GameOptions
 
     /// <summary>Game seconds simulated without drawing before the first drawn frame (tools and tests).</summary>
     public float WarpSeconds { get; init; }
+
+    /// <summary>With <see cref="Autopilot"/>: the route to fly, a number or "all".</summary>
+    public string? Route { get; init; }
 }

@@ -30,6 +30,11 @@ internal static class Program
         var msaa = new Option<bool>("--msaa") { Description = "Smooth edges with 4x multisampling." };
         var fps = new Option<int>("--fps") { Description = "Frame-rate limit; 0 for none.", DefaultValueFactory = _ => 60 };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the scripted pilot fly (free flight: a circuit with a landing)." };
+        var route = new Option<string?>("--route")
+        {
+            Description = "With --autopilot: fly route N (or all of them, one after another with --headless) and print each result as a JSON line.",
+            HelpName = "N|all",
+        };
         var warp = new Option<float>("--warp")
         {
             Description = "Simulate this many seconds of game time without drawing before the first frame is drawn.",
@@ -39,7 +44,7 @@ internal static class Program
         var root = new RootCommand("ReefAir: fly routes of rings around a low-poly island.")
         {
             windowed, fullscreen, width, height, dataDir, touch, scene, feedUrl, screenshot, frames, headless, hidden, msaa, fps,
-            autopilot, warp,
+            autopilot, route, warp,
         };
         root.SetAction(result =>
         {
@@ -59,6 +64,7 @@ internal static class Program
                 Msaa = result.GetValue(msaa),
                 TargetFrameRate = result.GetValue(fps),
                 Autopilot = result.GetValue(autopilot),
+                Route = result.GetValue(route),
                 WarpSeconds = result.GetValue(warp),
             };
             var problem = Validate(options, result.GetValue(windowed));
@@ -78,12 +84,15 @@ internal static class Program
         if (windowed && o.Fullscreen) return "--windowed and --fullscreen exclude each other.";
         if (o.Width is < 64 or > 16384 || o.Height is < 64 or > 16384) return "--width and --height must be 64 to 16384 pixels.";
         if (o.Frames is < 1) return "--frames must be at least 1.";
-        if (o.Headless && o.Frames is null) return "--headless needs --frames N.";
+        if (o.Headless && o.Frames is null && o.Route is null) return "--headless needs --frames N (or --autopilot --route).";
         if (o.Headless && o.Screenshot is not null) return "--screenshot needs a window; it cannot be combined with --headless.";
         if (o.Screenshot is not null && o.Frames is null) return "--screenshot needs --frames N.";
         if (o.Screenshot is not null && !o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return "--screenshot saves PNG pictures; give a FILE ending in .png.";
         if (!SceneCatalog.Contains(o.Scene)) return $"Unknown scene '{o.Scene}'. Scenes: {string.Join(", ", SceneCatalog.Names)}.";
         if (o.TargetFrameRate < 0) return "--fps must be 0 (no limit) or more.";
+        if (o.Route is not null && !o.Autopilot) return "--route needs --autopilot.";
+        if (o.Route is "all" && !o.Headless) return "--route all flies every route one after another; it needs --headless.";
+        if (o.Headless && o.Autopilot && o.Route is not null && o.Frames is not null) return "--route runs each route to its end; leave out --frames.";
         if (!(o.WarpSeconds >= 0) || o.WarpSeconds > 3600) return "--warp must be 0 to 3600 seconds.";
         return null;
     }

@@ -32,7 +32,7 @@ public sealed class Autopilot : Component
     private AircraftController? aircraft;
     private Rigidbody? body;
     private PilotInput? input;
-    private readonly Queue<Vector3> waypoints = new();
+    private readonly Queue<(Vector3 Point, bool Optional)> waypoints = new();
 
     public Phase Current { get; private set; } = Phase.Idle;
 
@@ -67,7 +67,8 @@ public sealed class Autopilot : Component
         body = target.GetComponent<Rigidbody>();
     }
 
-    public void AddWaypoint(Vector3 p) => waypoints.Enqueue(p);
+    /// <summary>Adds a point to fly over; an <paramref name="optional"/> one (a line-up point) is dropped once it is behind.</summary>
+    public void AddWaypoint(Vector3 p, bool optional = false) => waypoints.Enqueue((p, optional));
 
     public void ClearWaypoints() => waypoints.Clear();
 
@@ -120,14 +121,14 @@ public sealed class Autopilot : Component
             case Phase.Cruise:
                 input.Brakes = false;
                 if (a.GearDown && a.GroundDist > 12f) input.Gear = true;
-                while (waypoints.Count > 0 && Reached(p, v, waypoints.Peek())) waypoints.Dequeue();
+                while (waypoints.Count > 0 && Reached(p, v, waypoints.Peek().Point, waypoints.Peek().Optional)) waypoints.Dequeue();
                 if (waypoints.Count == 0)
                 {
                     if (HasLanding) { Current = Phase.Approach; approachLeg = 0; }
                     else { Goal = p + Flat(v) * 1000f; HoldAltitudeTowards(Goal, Goal.Y > 0 ? Goal.Y : p.Y, CruiseSpeed); }
                     return;
                 }
-                Goal = waypoints.Peek();
+                Goal = waypoints.Peek().Point;
                 HoldAltitudeTowards(Goal, Goal.Y, CruiseSpeed);
                 return;
 
@@ -262,10 +263,11 @@ public sealed class Autopilot : Component
         return false;
     }
 
-    private bool Reached(Vector3 p, Vector3 v, Vector3 w)
+    private static bool Reached(Vector3 p, Vector3 v, Vector3 w, bool optional)
     {
         var d = w - p;
         if (d.Length() < 60f) return true;
+        if (optional && Vector3.Dot(Flat(d), Flat(v)) < 0f) return true;
         // Passed it: it is behind us and close enough that circling back would be silly.
         return Vector3.Dot(Flat(d), Flat(v)) < 0f && Flat(d).Length() < 150f;
     }
