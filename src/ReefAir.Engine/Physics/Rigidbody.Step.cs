@@ -5,6 +5,10 @@ namespace ReefAir.Engine.Physics;
 
 public sealed partial class Rigidbody
 {
+    /// <summary>Friction passes over the wheels per step: the wheels share one body, so each pass corrects
+    /// the slip the others' grip caused; four make a standing aircraft stand still.</summary>
+    private const int WheelFrictionPasses = 4;
+
     /// <summary>Velocity changes of the coming step, applied before Jitter2 steps: Jitter2's own forces
     /// act one step late, so gravity, forces and torques are integrated here instead.</summary>
     internal void PreStep(float dt, Vector3 gravity)
@@ -27,7 +31,12 @@ public sealed partial class Rigidbody
         b.Velocity = v;
         b.AngularVelocity = w;
 
-        for (var i = 0; i < Wheels.Count; i++) Wheels[i].Simulate(this, dt);
+        if (Wheels.Count > 0)
+        {
+            for (var i = 0; i < Wheels.Count; i++) Wheels[i].Suspend(this, dt);
+            for (var pass = 0; pass < WheelFrictionPasses; pass++)
+                for (var i = 0; i < Wheels.Count; i++) Wheels[i].Grip(this, dt, pass == 0);
+        }
 
         v = b.Velocity;
         w = b.AngularVelocity;
