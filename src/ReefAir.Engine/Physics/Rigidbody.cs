@@ -172,7 +172,9 @@ public sealed partial class Rigidbody : Component
 
     public Vector3 WorldCenterOfMass => Body is null ? Transform.TransformPoint(centerOfMass) : (Vector3)Body.Position;
 
-    /// <summary>The drawn position between the last two steps (set each frame after the steps).</summary>
+    /// <summary>The drawn position, between the last two simulated poses by the time left over after the
+    /// last step (set each frame after the steps): it trails the simulation by up to one step, so motion is
+    /// drawn smoothly whatever the frame rate.</summary>
     public Vector3 InterpolatedPosition { get; private set; }
 
     public Quaternion InterpolatedRotation { get; private set; } = Quaternion.Identity;
