@@ -32,6 +32,7 @@ public sealed partial class Rigidbody : Component
     private Vector3 pendingVelocity;
     private Vector3 pendingAngularVelocity;
 
+    private float boundingRadius;
     private Vector3 force;
     private Vector3 torque;
 
@@ -219,7 +220,7 @@ public sealed partial class Rigidbody : Component
         b.Tag = this;
         b.Damping = (0f, 0f);
         b.AffectedByGravity = false;
-        b.EnableCcd = true;
+        b.EnableCcd = false;
         b.DeactivationTime = TimeSpan.MaxValue;
         b.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.BeginCollide += beginHandler;
@@ -278,6 +279,16 @@ public sealed partial class Rigidbody : Component
         if (!explicitCenterOfMass) centerOfMass = ComputeCenterOfMass();
         for (var i = 0; i < Colliders.Count; i++)
             if (Colliders[i].Shape is { } s) s.Translation = Collider.ToJ(Colliders[i].PositionInBody - centerOfMass);
+
+        boundingRadius = 0;
+        for (var i = 0; i < Colliders.Count; i++)
+        {
+            if (Colliders[i].Shape is not { } s) continue;
+            var identity = JQuaternion.Identity;
+            var origin = JVector.Zero;
+            s.CalculateBoundingBox(in identity, in origin, out var box);
+            boundingRadius = MathF.Max(boundingRadius, MathF.Max(((Vector3)box.Min).Length(), ((Vector3)box.Max).Length()));
+        }
 
         if (explicitInertia || Colliders.Count == 0)
         {
