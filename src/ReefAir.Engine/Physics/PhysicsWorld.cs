@@ -12,8 +12,9 @@ namespace ReefAir.Engine.Physics;
 /// <see cref="DispatchReports"/>, and <see cref="Interpolate"/> once per frame.
 /// <para>What Jitter2 would do differently is kept out: its forces act one step late and it damps every
 /// body, so gravity, forces, torques and the drag law are applied here as velocity changes before it
-/// steps, with its damping at (0, 0) and its own gravity off; bodies never fall asleep; fast bodies use its
-/// continuous collision detection (a 250 m/s body does not pass through terrain); the step is always
+/// steps, with its damping at (0, 0) and its own gravity off; bodies never fall asleep (each has an endless deactivation time); fast bodies use its
+/// continuous collision detection, switched on only for a step whose motion heads into something (a
+/// 250 m/s body does not pass through terrain; resting and rolling bodies do not pay for it); the step is always
 /// single-threaded.</para>
 /// </summary>
 public sealed partial class PhysicsWorld
@@ -29,7 +30,8 @@ public sealed partial class PhysicsWorld
         world = new World
         {
             Gravity = Jitter2.LinearMath.JVector.Zero,
-            AllowDeactivation = false,
+            // Sleep stays allowed world-wide: turning it off makes Jitter2 update every proxy of the
+            // static terrain each step (160 instead of 28,000 steps/s, measured); bodies opt out instead.
             SubstepCount = 1,
             // Close the whole predicted gap: with Jitter2's 0.9 a landing body hovers millimetres up.
             CcdRelaxationFactor = 1f,
@@ -254,6 +256,11 @@ public sealed partial class PhysicsWorld
         var t = c.Transform;
         var b = world.CreateRigidBody();
         b.Tag = c;
+        // Static and in place before the shapes go in: the broad phase then files them as resting
+        // proxies once, instead of treating 100,000 terrain triangles as moving every step.
+        b.MotionType = MotionType.Static;
+        b.Position = t.Position;
+        b.Orientation = t.Rotation;
         if (c is MeshCollider mc)
         {
             var mesh = mc.GetMesh(t.LossyScale);
@@ -278,12 +285,8 @@ public sealed partial class PhysicsWorld
             b.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.Shape = shape;
         }
-        b.MotionType = MotionType.Static;
-        b.Position = t.Position;
-        b.Orientation = t.Rotation;
         c.StaticBody = b;
         c.HookStaticPose();
-        RefreshProxies(b);
     }
 
     internal void MoveStatic(Collider c)

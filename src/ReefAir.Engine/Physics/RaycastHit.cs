@@ -15,4 +15,8 @@ public readonly record struct RaycastHit(
     public Transform Transform => Collider.Transform;
 
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+
+    // The default value (no hit) has no collider; printing it must not throw.
+    public override string ToString() =>
+        Collider is null ? "no hit" : $"hit '{Collider.GameObject?.Name}' at {Point} ({Distance} m), normal {Normal}";
 }

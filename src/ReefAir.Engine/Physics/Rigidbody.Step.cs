@@ -5,6 +5,13 @@ namespace ReefAir.Engine.Physics;
 
 public sealed partial class Rigidbody
 {
+    /// <summary>Friction passes over the wheels per step: the wheels share one body, so each pass corrects
+    /// the slip the others' grip caused; four make a standing aircraft stand still.</summary>
+    private const int WheelFrictionPasses = 4;
+
+    /// <summary>Below this travel per step (metres; 5 m/s at 0.02 s) discrete contacts catch every touch.</summary>
+    private const float CcdMinTravel = 0.1f;
+
     /// <summary>Velocity changes of the coming step, applied before Jitter2 steps: Jitter2's own forces
     /// act one step late, so gravity, forces and torques are integrated here instead.</summary>
     internal void PreStep(float dt, Vector3 gravity)
@@ -27,12 +34,34 @@ public sealed partial class Rigidbody
         b.Velocity = v;
         b.AngularVelocity = w;
 
-        for (var i = 0; i < Wheels.Count; i++) Wheels[i].Simulate(this, dt);
+        if (Wheels.Count > 0)
+        {
+            for (var i = 0; i < Wheels.Count; i++) Wheels[i].Suspend(this, dt);
+            for (var pass = 0; pass < WheelFrictionPasses; pass++)
+                for (var i = 0; i < Wheels.Count; i++) Wheels[i].Grip(this, dt, pass == 0);
+        }
 
-        v = b.Velocity;
+        v = b.Velocity * (1f / (1f + Drag * dt));
         w = b.AngularVelocity;
-        b.Velocity = v * (1f / (1f + Drag * dt));
+        b.Velocity = v;
         b.AngularVelocity = w * (1f / (1f + AngularDrag * dt));
+        b.EnableCcd = NeedsContinuousDetection(v, dt);
+    }
+
+    /// <summary>
+    /// Jitter2's continuous detection costs about three quarters of a step for a body near terrain
+    /// (7,400 instead of 28,000 steps/s resting, measured), so it runs only for a step in which the body
+    /// could skip through something: it moves further than <see cref="CcdMinTravel"/> and a ray along its
+    /// motion, as long as the step's travel plus the body's radius, meets a collider. A body rolling or
+    /// resting on the ground, or flying clear, is stepped discretely.
+    /// </summary>
+    private bool NeedsContinuousDetection(Vector3 velocity, float dt)
+    {
+        var speed = velocity.Length();
+        var travel = speed * dt;
+        if (travel <= CcdMinTravel) return false;
+        var world = Host.Physics;
+        return world.Raycast(Body!.Position, velocity, travel + boundingRadius, world.GetCollisionMask(GameObject.Layer), this, out _);
     }
 
     /// <summary>Writes the simulated pose back to the transform (without treating it as a teleport).</summary>

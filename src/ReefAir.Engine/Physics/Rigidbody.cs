@@ -32,6 +32,7 @@ public sealed partial class Rigidbody : Component
     private Vector3 pendingVelocity;
     private Vector3 pendingAngularVelocity;
 
+    private float boundingRadius;
     private Vector3 force;
     private Vector3 torque;
 
@@ -172,7 +173,9 @@ public sealed partial class Rigidbody : Component
 
     public Vector3 WorldCenterOfMass => Body is null ? Transform.TransformPoint(centerOfMass) : (Vector3)Body.Position;
 
-    /// <summary>The drawn position between the last two steps (set each frame after the steps).</summary>
+    /// <summary>The drawn position, between the last two simulated poses by the time left over after the
+    /// last step (set each frame after the steps): it trails the simulation by up to one step, so motion is
+    /// drawn smoothly whatever the frame rate.</summary>
     public Vector3 InterpolatedPosition { get; private set; }
 
     public Quaternion InterpolatedRotation { get; private set; } = Quaternion.Identity;
@@ -217,7 +220,7 @@ public sealed partial class Rigidbody : Component
         b.Tag = this;
         b.Damping = (0f, 0f);
         b.AffectedByGravity = false;
-        b.EnableCcd = true;
+        b.EnableCcd = false;
         b.DeactivationTime = TimeSpan.MaxValue;
         b.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.BeginCollide += beginHandler;
@@ -276,6 +279,16 @@ public sealed partial class Rigidbody : Component
         if (!explicitCenterOfMass) centerOfMass = ComputeCenterOfMass();
         for (var i = 0; i < Colliders.Count; i++)
             if (Colliders[i].Shape is { } s) s.Translation = Collider.ToJ(Colliders[i].PositionInBody - centerOfMass);
+
+        boundingRadius = 0;
+        for (var i = 0; i < Colliders.Count; i++)
+        {
+            if (Colliders[i].Shape is not { } s) continue;
+            var identity = JQuaternion.Identity;
+            var origin = JVector.Zero;
+            s.CalculateBoundingBox(in identity, in origin, out var box);
+            boundingRadius = MathF.Max(boundingRadius, MathF.Max(((Vector3)box.Min).Length(), ((Vector3)box.Max).Length()));
+        }
 
         if (explicitInertia || Colliders.Count == 0)
         {

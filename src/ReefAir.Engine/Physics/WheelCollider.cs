@@ -87,7 +87,17 @@ public sealed class WheelCollider : Collider
         lastGround = null;
     }
 
-    internal void Simulate(Rigidbody body, float dt)
+    // State of the current step between the suspension pass and the friction passes.
+    private Vector3 stepPoint;
+    private Vector3 stepForward;
+    private Vector3 stepSide;
+    private float stepLoad;
+    private float lateralImpulse;
+    private float rollImpulse;
+
+    /// <summary>First pass of a step: find the ground and push the body up. All wheels push before any
+    /// grips, so the grip sees the body's motion after all the suspension impulses, not a half-done state.</summary>
+    internal void Suspend(Rigidbody body, float dt)
     {
         var world = Host.Physics;
         var q = body.Transform.Rotation;
@@ -98,6 +108,7 @@ public sealed class WheelCollider : Collider
         RayEnd = origin - up * MathF.Max(length, 0);
         // The ray starts a little above the mount: a hard landing can push the mount below a thin surface,
         // and a ray that starts inside a collider does not see it.
+        stepLoad = -1;
         if (Radius <= 0 || length <= 0 || !IsActiveAndEnabled
             || !world.Raycast(origin + up * BumpMargin, -up, length + BumpMargin, world.GetCollisionMask(GameObject.Layer), body, out var rayHit))
         {
@@ -108,9 +119,15 @@ public sealed class WheelCollider : Collider
         var point = rayHit.Point;
         var normal = rayHit.Normal;
         var compression = length - (rayHit.Distance - BumpMargin);
-        var compressionSpeed = -Vector3.Dot(body.GetPointVelocity(point), up);
+        // From the change of compression: the body's velocity already holds this step's gravity, which
+        // the damper would otherwise resist as if the wheel were sinking, holding the body too high.
+        var compressionSpeed = wasGrounded
+            ? (compression - Compression) / dt
+            : -Vector3.Dot(body.GetPointVelocity(point), up);
         var load = MathF.Max(0f, Spring * compression + Damper * compressionSpeed);
-        body.ApplyImpulse(up * (load * dt), point);
+        // The ground pushes along its normal: the spring's sideways part stays inside the gear leg, so a
+        // slightly pitched body on level ground does not creep.
+        body.ApplyImpulse(normal * (load * dt), point);
         if (compression > SuspensionDistance)
         {
             // Bottomed out: the bump stop takes what the spring cannot, stopping further compression and
@@ -127,35 +144,50 @@ public sealed class WheelCollider : Collider
         var forward = heading - normal * Vector3.Dot(heading, normal);
         if (forward.LengthSquared() < 1e-8f) forward = Vector3.Cross(Transform.Right, normal);
         forward = Vector3.Normalize(forward);
-        var side = Vector3.Normalize(Vector3.Cross(normal, forward));
+        stepPoint = point;
+        stepForward = forward;
+        stepSide = Vector3.Normalize(Vector3.Cross(normal, forward));
+        stepLoad = load;
+        lateralImpulse = 0;
+        rollImpulse = 0;
 
-        // Sideways: cancel the slip of the contact point this step, within the grip.
-        var lateralSpeed = Vector3.Dot(body.GetPointVelocity(point), side);
-        var lateralLimit = SidewaysFriction * load * dt;
-        var lateral = Math.Clamp(-lateralSpeed * body.EffectiveMass(point, side), -lateralLimit, lateralLimit);
-        body.ApplyImpulse(side * lateral, point);
-
-        // Along the heading: drive, then rolling resistance and brake, which stop the roll but never reverse it.
-        var grip = ForwardFriction * load;
-        if (MotorTorque != 0 && Radius > 0)
-        {
-            var drive = Math.Clamp(MotorTorque / Radius, -grip, grip);
-            body.ApplyImpulse(forward * (drive * dt), point);
-        }
-        var rollSpeed = Vector3.Dot(body.GetPointVelocity(point), forward);
-        var brake = MathF.Min(MathF.Max(BrakeTorque, 0) / Radius, grip);
-        var resistLimit = (RollingResistance * load + brake) * dt;
-        var resist = Math.Clamp(-rollSpeed * body.EffectiveMass(point, forward), -resistLimit, resistLimit);
-        body.ApplyImpulse(forward * resist, point);
-
-        RotationSpeed = brake > 0 && MathF.Abs(resist) < resistLimit ? 0 : rollSpeed / Radius * (180f / MathF.PI);
         Compression = compression;
-        Hit = new WheelHit(point, normal, rayHit.Collider, load, forward, side);
+        Hit = new WheelHit(point, normal, rayHit.Collider, load, forward, stepSide);
         IsGrounded = true;
         if (!wasGrounded || lastGround != rayHit.Collider) world.QueueWheelTouch(body, this, Hit);
         wasGrounded = true;
         lastGround = rayHit.Collider;
         RayEnd = point;
+    }
+
+    /// <summary>A friction pass (run a few times per step, like a contact solver): the sideways grip cancels
+    /// the contact point's slip, the roll is slowed by rolling resistance and brake, each within its limit
+    /// for the whole step, so repeated passes converge without overshooting.</summary>
+    internal void Grip(Rigidbody body, float dt, bool firstPass)
+    {
+        if (stepLoad < 0) return;
+        var point = stepPoint;
+        var grip = ForwardFriction * stepLoad;
+        if (firstPass && MotorTorque != 0 && Radius > 0)
+        {
+            var drive = Math.Clamp(MotorTorque / Radius, -grip, grip);
+            body.ApplyImpulse(stepForward * (drive * dt), point);
+        }
+
+        var lateralSpeed = Vector3.Dot(body.GetPointVelocity(point), stepSide);
+        var lateralLimit = SidewaysFriction * stepLoad * dt;
+        var lateral = Math.Clamp(lateralImpulse - lateralSpeed * body.EffectiveMass(point, stepSide), -lateralLimit, lateralLimit);
+        body.ApplyImpulse(stepSide * (lateral - lateralImpulse), point);
+        lateralImpulse = lateral;
+
+        var rollSpeed = Vector3.Dot(body.GetPointVelocity(point), stepForward);
+        var brake = MathF.Min(MathF.Max(BrakeTorque, 0) / Radius, grip);
+        var resistLimit = (RollingResistance * stepLoad + brake) * dt;
+        var resist = Math.Clamp(rollImpulse - rollSpeed * body.EffectiveMass(point, stepForward), -resistLimit, resistLimit);
+        body.ApplyImpulse(stepForward * (resist - rollImpulse), point);
+        rollImpulse = resist;
+
+        RotationSpeed = brake > 0 && MathF.Abs(resist) < resistLimit ? 0 : rollSpeed / Radius * (180f / MathF.PI);
     }
 
     internal void Unground()
