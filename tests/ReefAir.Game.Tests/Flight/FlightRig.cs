@@ -9,7 +9,7 @@ using ReefAir.Game.Flight;
 namespace ReefAir.Game.Tests.Flight;
 
 /// <summary>
-/// A tiny headless scene around one flight model: an "Aircraft" object with a rigid body of mass 1 (no
+/// A tiny headless scene around one flight model: an "Aircraft" object with a rigid body of mass 1 and the shipped inertia (no
 /// gravity unless asked for), an <see cref="AircraftController"/> with the tuning of a new component unless
 /// <c>tune</c> changes it, and whatever <c>build</c> adds. Started by one frame of one physics step, so the
 /// body sits where it was put and tests call <see cref="Move"/> themselves.
@@ -18,6 +18,9 @@ internal sealed class FlightRig : IDisposable
 {
     public const float Dt = 0.02f;
     public const int AircraftLayer = 9;
+
+    /// <summary>The shipped aircraft's inertia: with a unit cube's the torques would spin it round in a few steps.</summary>
+    public static readonly Vector3 ShippedInertia = new(37, 50, 15);
 
     private FlightRig(TestHost t, GameObject aircraft)
     {
@@ -56,6 +59,7 @@ internal sealed class FlightRig : IDisposable
             var rb = aircraft.AddComponent<Rigidbody>();
             rb.Mass = 1f;
             rb.Drag = 0f;
+            rb.InertiaTensor = ShippedInertia;
             rb.UseGravity = gravity;
             var ctrl = aircraft.AddComponent<AircraftController>();
             tune?.Invoke(ctrl);
