@@ -24,6 +24,7 @@ public sealed partial class AircraftController : Component
     private const float DefaultMaxSpeed = 900f;
     private const float DefaultAutoPitchMaxAngle = 10f;
     private const float GroundRayLength = 10000f;
+    private const float ThrottleSnap = 1e-5f;
 
     // Tuning, in the scene's units: speeds in km/h and the angle in degrees until start-up converts them.
     [SceneField] private float maxEngineThrust = 4f;
@@ -207,14 +208,20 @@ public sealed partial class AircraftController : Component
     {
         var local = Transform.InverseTransformDirection(body!.Velocity);
         ForwardSpeed = MathF.Max(0f, local.Z);
+        // Adding the rate step by step in floats drifts by a few ulps (100 × 0.01 is 0.99999934), which
+        // would land the setting on its end one step late; a setting within ThrottleSnap of where it is
+        // heading counts as there.
         if (throttleAbsolute)
         {
             if (Throttle < ThrottleInput) Throttle = MathF.Min(Throttle + throttleChangeSpeed * dt, ThrottleInput);
             else if (Throttle > ThrottleInput) Throttle = MathF.Max(ThrottleInput, Throttle - throttleChangeSpeed * dt);
+            if (MathF.Abs(Throttle - ThrottleInput) <= ThrottleSnap) Throttle = ThrottleInput;
         }
         else
         {
             Throttle = Mathx.Clamp01(Throttle + ThrottleInput * throttleChangeSpeed * dt);
+            if (ThrottleInput < 0f && Throttle <= ThrottleSnap) Throttle = 0f;
+            else if (ThrottleInput > 0f && Throttle >= 1f - ThrottleSnap) Throttle = 1f;
         }
         EngineThrust = Throttle * maxEngineThrust;
     }

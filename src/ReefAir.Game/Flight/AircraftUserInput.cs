@@ -47,8 +47,9 @@ public sealed class AircraftUserInput : Component
 
     protected override void Update()
     {
-        // Only when this frame ran no step that already read the key.
-        if (DesktopMode && lastStepFrame != Time.FrameCount && Host.Input.GetAxis("Gear") > 0f) gearKeyLatched = true;
+        // Only when this frame ran no step that already read the key, and never while suspended: a G pressed
+        // on the pause menu (or for the banners in the menus) must not move the gear when flying resumes.
+        if (!Suspended && DesktopMode && lastStepFrame != Time.FrameCount && Host.Input.GetAxis("Gear") > 0f) gearKeyLatched = true;
     }
 
     protected override void FixedUpdate()
