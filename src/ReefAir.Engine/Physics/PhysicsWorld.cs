@@ -254,6 +254,11 @@ public sealed partial class PhysicsWorld
         var t = c.Transform;
         var b = world.CreateRigidBody();
         b.Tag = c;
+        // Pose and motion type before the shapes: moving a body afterwards refits every one of its shapes
+        // in the broad phase, which for a terrain of tens of thousands of triangles costs more than the rest.
+        b.MotionType = MotionType.Static;
+        b.Position = t.Position;
+        b.Orientation = t.Rotation;
         if (c is MeshCollider mc)
         {
             var mesh = mc.GetMesh(t.LossyScale);
@@ -278,12 +283,9 @@ public sealed partial class PhysicsWorld
             b.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.Shape = shape;
         }
-        b.MotionType = MotionType.Static;
-        b.Position = t.Position;
-        b.Orientation = t.Rotation;
         c.StaticBody = b;
+        // No refit needed: each shape entered the broad phase with its box at the pose set above.
         c.HookStaticPose();
-        RefreshProxies(b);
     }
 
     internal void MoveStatic(Collider c)
