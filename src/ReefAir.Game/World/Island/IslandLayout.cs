@@ -90,7 +90,7 @@ public static class IslandLayout
     public static readonly Vector4 Apron = new(-170f, 118f, 170f, 230f);
 
     /// <summary>Ground kept clear of trees around the paved areas and buildings.</summary>
-    public static readonly Vector4 TreeFreeArea = new(-960f, -80f, 960f, 320f);
+    public static readonly Vector4 TreeFreeArea = new(-960f, -100f, 960f, 320f);
 
     /// <summary>True on the airfield and under the approaches out to 1.5 km, where a tree would stand in an aircraft's way.</summary>
     public static bool KeptClearOfTrees(float x, float z)
