@@ -286,6 +286,7 @@ public sealed partial class PhysicsWorld
             c.Shape = shape;
         }
         c.StaticBody = b;
+        // No refit needed: each shape entered the broad phase with its box at the pose set above.
         c.HookStaticPose();
     }
 

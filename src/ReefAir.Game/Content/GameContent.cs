@@ -78,6 +78,9 @@ public static class GameContent
         assets.Register<WheelArgs, Mesh>("mesh", "wheel", a => AircraftMeshes.Wheel(a.Radius, a.Width));
         assets.Register<StrutArgs, Mesh>("mesh", "strut", a => AircraftMeshes.Strut(a.Length, a.Thickness));
 
+        // The island: terrain, forests and airfield.
+        IslandContent.Register(assets);
+
         foreach (var name in SoundLibrary.Names)
         {
             var n = name;

@@ -1,0 +1,54 @@
+using System.Numerics;
+using ReefAir.Engine.Rendering;
+using ReefAir.Engine.SceneData;
+using ReefAir.Game.World.Island;
+
+namespace ReefAir.Game.Content.Meshes;
+
+/// <summary>
+/// The island's generators for scene files: <c>"island-terrain"</c> (one drawn chunk), <c>"island-collider"</c>,
+/// <c>"forest"</c>, <c>"pavement"</c>, <c>"hangar"</c>, <c>"control-tower"</c> and <c>"windsock"</c>, all of kind "mesh".
+/// The terrain itself is made once per seed and shared by every chunk and the collider.
+/// </summary>
+public static class IslandContent
+{
+    public sealed record TerrainChunkArgs(int Seed = IslandTerrain.DefaultSeed, int ChunkX = 0, int ChunkZ = 0);
+
+    public sealed record TerrainArgs(int Seed = IslandTerrain.DefaultSeed);
+
+    /// <summary>Trees over the rectangle from <see cref="Min"/> to <see cref="Max"/> (x, z); densities in trees per hectare.</summary>
+    public sealed record ForestArgs(
+        Vector2 Min,
+        Vector2 Max,
+        int Seed = 1,
+        int IslandSeed = IslandTerrain.DefaultSeed,
+        float Density = 8f,
+        float GrassDensity = 0.5f);
+
+    public sealed record PavementArgs(float Length, float Width, float Thickness = IslandLayout.PavementThickness, AirfieldMeshes.PavementKind Kind = AirfieldMeshes.PavementKind.None);
+
+    public sealed record HangarArgs(Vector3 Size, float RoofHeight = 4f, ColorRgba? Color = null, ColorRgba? RoofColor = null, ColorRgba? DoorColor = null);
+
+    public sealed record TowerArgs(float Height = 14f);
+
+    public sealed record WindsockArgs(float MastHeight = 7f);
+
+    public static void Register(AssetRegistry assets)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        assets.Register<TerrainChunkArgs, Mesh>("mesh", "island-terrain", a => IslandMeshes.Chunk(IslandTerrain.Get(a.Seed), a.ChunkX, a.ChunkZ));
+        assets.Register<TerrainArgs, Mesh>("mesh", "island-collider", a => IslandMeshes.Collider(IslandTerrain.Get(a.Seed)));
+        assets.Register<ForestArgs, Mesh>("mesh", "forest", a => IslandForest.Build(IslandTerrain.Get(a.IslandSeed), a.Seed, a.Min, a.Max, a.Density, a.GrassDensity));
+        assets.Register<PavementArgs, Mesh>("mesh", "pavement", a => AirfieldMeshes.Pavement(a.Length, a.Width, a.Thickness, a.Kind));
+        assets.Register<HangarArgs, Mesh>("mesh", "hangar", a => AirfieldMeshes.Hangar(
+            a.Size,
+            a.RoofHeight,
+            C(a.Color) ?? Color.FromHex("D9DDE0"),
+            C(a.RoofColor) ?? Color.FromHex("4F7FA8"),
+            C(a.DoorColor) ?? Color.FromHex("8C949C")));
+        assets.Register<TowerArgs, Mesh>("mesh", "control-tower", a => AirfieldMeshes.ControlTower(a.Height));
+        assets.Register<WindsockArgs, Mesh>("mesh", "windsock", a => AirfieldMeshes.Windsock(a.MastHeight));
+    }
+
+    private static Color? C(ColorRgba? c) => c is { } v ? new Color(v.R, v.G, v.B, v.A) : null;
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using ReefAir.Engine.Rendering;
+using ReefAir.Game.World.Island;
+
+namespace ReefAir.Game.Content.Meshes;
+
+/// <summary>
+/// Trees merged into one mesh per area, since every drawn object costs a draw call and there is no
+/// instancing: low-poly conifers and round broadleaf trees on the island's woods, and a few loose ones on
+/// open grass, never on sand, rock, snow, the airfield or under the approach paths. Placement is a
+/// jittered grid driven by a seed, so the same arguments always give the same trees.
+/// </summary>
+public static class IslandForest
+{
+    private static readonly Color Trunk = Color.FromHex("7A5436");
+    private static readonly Color Conifer = Color.FromHex("2F7A3B");
+    private static readonly Color Broadleaf = Color.FromHex("58A643");
+
+    /// <param name="terrain">The ground the trees stand on.</param>
+    /// <param name="seed">Varies the placement within the area.</param>
+    /// <param name="min">South-west corner of the area (x, z).</param>
+    /// <param name="max">North-east corner of the area (x, z).</param>
+    /// <param name="woodsDensity">Trees per hectare inside woods.</param>
+    /// <param name="grassDensity">Trees per hectare on open grass.</param>
+    public static Mesh Build(IslandTerrain terrain, int seed, Vector2 min, Vector2 max, float woodsDensity, float grassDensity)
+    {
+        var b = new LowPolyBuilder();
+        var densest = MathF.Max(woodsDensity, grassDensity);
+        if (densest > 0f && max.X > min.X && max.Y > min.Y)
+        {
+            var spacing = MathF.Sqrt(10_000f / densest);
+            var rng = new TreeRandom(seed);
+            for (var z = min.Y; z < max.Y; z += spacing)
+            {
+                for (var x = min.X; x < max.X; x += spacing)
+                {
+                    // Draw every number whether or not the tree is kept, so one rejection does not shift the rest.
+                    var px = x + rng.Next() * spacing;
+                    var pz = z + rng.Next() * spacing;
+                    var keep = rng.Next();
+                    var size = 0.8f + rng.Next() * 0.8f;
+                    var turn = rng.Next() * MathF.Tau;
+                    var shade = 0.88f + rng.Next() * 0.2f;
+                    var kindRoll = rng.Next();
+                    if (px >= max.X || pz >= max.Y) continue;
+                    var chance = Chance(terrain, px, pz, woodsDensity, grassDensity) / densest;
+                    if (keep >= chance) continue;
+                    var ground = terrain.HeightAt(px, pz);
+                    // Conifers take over with height; the lowlands are mostly broadleaf.
+                    var coniferShare = 0.25f + Math.Clamp(ground / 250f, 0f, 0.7f);
+                    var at = new Vector3(px, ground - 0.3f, pz);
+                    if (kindRoll < coniferShare) AddConifer(b, at, size, turn, shade);
+                    else AddBroadleaf(b, at, size, turn, shade);
+                }
+            }
+        }
+        return b.Build("Forest");
+    }
+
+    /// <summary>Trees per hectare wanted at (x, z).</summary>
+    public static float Chance(IslandTerrain terrain, float x, float z, float woodsDensity, float grassDensity)
+    {
+        if (IslandLayout.KeptClearOfTrees(x, z)) return 0f;
+        return terrain.SurfaceAt(x, z) switch
+        {
+            // Woods thin out towards their edges instead of stopping at a hard line.
+            TerrainSurface.Forest => woodsDensity * Math.Clamp((terrain.Woods(x, z) - 0.1f) * 5f + 0.35f, 0f, 1f),
+            TerrainSurface.Grass => grassDensity,
+            _ => 0f,
+        };
+    }
+
+    private static void AddConifer(LowPolyBuilder b, Vector3 at, float size, float turn, float shade)
+    {
+        var s = size * 1.7f;
+        Prism(b, at, 0.35f * s, 2.4f * s, 3, turn, Trunk);
+        var green = Conifer * shade;
+        Cone(b, at + new Vector3(0f, 1.8f * s, 0f), 2.8f * s, 5.2f * s, 6, turn, green, underside: true);
+        Cone(b, at + new Vector3(0f, 4.4f * s, 0f), 2.0f * s, 4.6f * s, 6, turn + 0.5f, green * 1.06f, underside: false);
+    }
+
+    private static void AddBroadleaf(LowPolyBuilder b, Vector3 at, float size, float turn, float shade)
+    {
+        var s = size * 1.6f;
+        Prism(b, at, 0.4f * s, 3f * s, 3, turn, Trunk);
+        var green = Broadleaf * shade;
+        // A hexagonal bipyramid: reads as a round crown at a dozen triangles.
+        var centre = at + new Vector3(0f, 5.2f * s, 0f);
+        var top = centre + new Vector3(0f, 3.4f * s, 0f);
+        var bottom = centre - new Vector3(0f, 2.6f * s, 0f);
+        const int n = 6;
+        for (var i = 0; i < n; i++)
+        {
+            var a0 = turn + MathF.Tau * i / n;
+            var a1 = turn + MathF.Tau * (i + 1) / n;
+            var p0 = centre + new Vector3(MathF.Cos(a0), 0.1f, MathF.Sin(a0)) * (2.7f * s);
+            var p1 = centre + new Vector3(MathF.Cos(a1), 0.1f, MathF.Sin(a1)) * (2.7f * s);
+            b.Triangle(p0, p1, top, green * 1.05f, centre);
+            b.Triangle(p0, p1, bottom, green * 0.9f, centre);
+        }
+    }
+
+    private static void Cone(LowPolyBuilder b, Vector3 baseCentre, float radius, float height, int sides, float turn, Color c, bool underside)
+    {
+        var apex = baseCentre + new Vector3(0f, height, 0f);
+        var inside = baseCentre + new Vector3(0f, height * 0.3f, 0f);
+        for (var i = 0; i < sides; i++)
+        {
+            var a0 = turn + MathF.Tau * i / sides;
+            var a1 = turn + MathF.Tau * (i + 1) / sides;
+            var p0 = baseCentre + new Vector3(MathF.Cos(a0), 0f, MathF.Sin(a0)) * radius;
+            var p1 = baseCentre + new Vector3(MathF.Cos(a1), 0f, MathF.Sin(a1)) * radius;
+            b.Triangle(p0, p1, apex, c, inside);
+            // The underside shows from below the lowest tier only.
+            if (underside) b.Triangle(p0, p1, baseCentre, c * 0.7f, inside + new Vector3(0f, height, 0f));
+        }
+    }
+
+    private static void Prism(LowPolyBuilder b, Vector3 baseCentre, float radius, float height, int sides, float turn, Color c)
+    {
+        var up = new Vector3(0f, height, 0f);
+        var inside = baseCentre + up * 0.5f;
+        for (var i = 0; i < sides; i++)
+        {
+            var a0 = turn + MathF.Tau * i / sides;
+            var a1 = turn + MathF.Tau * (i + 1) / sides;
+            var p0 = baseCentre + new Vector3(MathF.Cos(a0), 0f, MathF.Sin(a0)) * radius;
+            var p1 = baseCentre + new Vector3(MathF.Cos(a1), 0f, MathF.Sin(a1)) * radius;
+            b.Quad(p0, p1, p1 + up, p0 + up, c, inside);
+        }
+    }
+
+    /// <summary>SplitMix64 draws in [0, 1): the same trees on every runtime, unlike a library generator whose sequence may change.</summary>
+    private struct TreeRandom(int seed)
+    {
+        private ulong state = (ulong)(uint)seed * 0xD1B54A32D192ED03UL + 0x8CB92BA72F3D8DD7UL;
+
+        public float Next()
+        {
+            var z = state += 0x9E3779B97F4A7C15UL;
+            z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+            z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+            z ^= z >> 31;
+            return (z >> 40) / (float)(1UL << 24);
+        }
+    }
+}
