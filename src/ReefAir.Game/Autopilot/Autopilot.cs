@@ -26,13 +26,13 @@ public sealed class Autopilot : Component
         Stopped,
     }
 
-    private const float MaxBank = 55f * Mathx.Deg2Rad;
+    private const float MaxBank = 50f * Mathx.Deg2Rad;
     private const float GlideSlope = 3.2f * Mathx.Deg2Rad;
 
     private AircraftController? aircraft;
     private Rigidbody? body;
     private PilotInput? input;
-    private readonly Queue<(Vector3 Point, bool Optional)> waypoints = new();
+    private readonly Queue<(Vector3 Point, Vector3 Gate)> waypoints = new();
 
     public Phase Current { get; private set; } = Phase.Idle;
 
@@ -67,8 +67,11 @@ public sealed class Autopilot : Component
         body = target.GetComponent<Rigidbody>();
     }
 
-    /// <summary>Adds a point to fly over; an <paramref name="optional"/> one (a line-up point) is dropped once it is behind.</summary>
-    public void AddWaypoint(Vector3 p, bool optional = false) => waypoints.Enqueue((p, optional));
+    /// <summary>Adds a point to fly over.</summary>
+    public void AddWaypoint(Vector3 p) => waypoints.Enqueue((p, Vector3.Zero));
+
+    /// <summary>Adds a gate: a point to fly through along <paramref name="direction"/> (a ring and its flight direction).</summary>
+    public void AddGate(Vector3 centre, Vector3 direction) => waypoints.Enqueue((centre, Vector3.Normalize(direction)));
 
     public void ClearWaypoints() => waypoints.Clear();
 
@@ -121,15 +124,27 @@ public sealed class Autopilot : Component
             case Phase.Cruise:
                 input.Brakes = false;
                 if (a.GearDown && a.GroundDist > 12f) input.Gear = true;
-                while (waypoints.Count > 0 && Reached(p, v, waypoints.Peek().Point, waypoints.Peek().Optional)) waypoints.Dequeue();
+                while (waypoints.Count > 0 && Reached(p, v, waypoints.Peek().Point, waypoints.Peek().Gate)) waypoints.Dequeue();
                 if (waypoints.Count == 0)
                 {
                     if (HasLanding) { Current = Phase.Approach; approachLeg = 0; }
                     else { Goal = p + Flat(v) * 1000f; HoldAltitudeTowards(Goal, Goal.Y > 0 ? Goal.Y : p.Y, CruiseSpeed); }
                     return;
                 }
-                Goal = waypoints.Peek().Point;
-                HoldAltitudeTowards(Goal, Goal.Y, CruiseSpeed);
+                var (point, gate) = waypoints.Peek();
+                if (gate == Vector3.Zero)
+                {
+                    Goal = point;
+                }
+                else
+                {
+                    // Chase a point on the gate's axis ahead of us, which draws the path onto the axis well
+                    // before the gate, so the aircraft goes through it flying its way.
+                    var along = Vector3.Dot(p - point, gate);
+                    var lead = Mathx.Clamp(-along * 0.55f, 120f, 900f);
+                    Goal = point + gate * MathF.Min(along + lead, 60f);
+                }
+                HoldAltitudeTowards(Goal, point.Y, CruiseSpeed);
                 return;
 
             case Phase.Approach:
@@ -263,11 +278,12 @@ public sealed class Autopilot : Component
         return false;
     }
 
-    private static bool Reached(Vector3 p, Vector3 v, Vector3 w, bool optional)
+    private static bool Reached(Vector3 p, Vector3 v, Vector3 w, Vector3 gate)
     {
+        // A gate is done once we are through its plane.
+        if (gate != Vector3.Zero) return Vector3.Dot(p - w, gate) > 0f;
         var d = w - p;
         if (d.Length() < 60f) return true;
-        if (optional && Vector3.Dot(Flat(d), Flat(v)) < 0f) return true;
         // Passed it: it is behind us and close enough that circling back would be silly.
         return Vector3.Dot(Flat(d), Flat(v)) < 0f && Flat(d).Length() < 150f;
     }
@@ -301,8 +317,9 @@ public sealed class Autopilot : Component
         var gamma = v.LengthSquared() > 1f ? MathF.Asin(Mathx.Clamp(v.Y / v.Length(), -1f, 1f)) : -a.PitchAngle;
         // Nose-down positive: the command lowers the nose when the path is above the wanted one.
         var pathError = gamma - pitchUpTarget;
-        var bankComp = MathF.Cos(a.RollAngle);
-        var command = gain * pathError * MathF.Max(bankComp, 0.3f) - 0.8f * pitchDownRate - 0.05f;
+        // In a bank the fixed lift holds less of the weight: pull a little more the steeper the bank.
+        var bankPull = (1f - MathF.Cos(a.RollAngle)) * 0.9f;
+        var command = gain * pathError - 0.8f * pitchDownRate - 0.05f - bankPull;
         // Never raise the nose past maxNoseUp (a tail strike on the runway, a stall in the air).
         if (-a.PitchAngle > maxNoseUp) command = MathF.Max(command, 0.4f * (-a.PitchAngle - maxNoseUp) / (5f * Mathx.Deg2Rad));
         input.Pitch = Mathx.Clamp(command, -1f, 1f);

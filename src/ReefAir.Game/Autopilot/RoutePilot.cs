@@ -12,10 +12,6 @@ namespace ReefAir.Game.Autopilot;
 /// </summary>
 public static class RoutePilot
 {
-    /// <summary>How far before and after a ring the pilot lines up with its flight direction.</summary>
-    private const float LeadIn = 260f;
-    private const float LeadOut = 120f;
-
     /// <summary>Selects <paramref name="routeIndex"/> and puts a pilot in the seat to fly it.</summary>
     public static (Autopilot Pilot, RouteResultRecorder Recorder) Fly(GameHost host, FlightRoutesManager manager, int routeIndex)
     {
@@ -41,9 +37,7 @@ public static class RoutePilot
         {
             var c = ring.Transform.Position;
             var f = Vector3.Normalize(ring.Transform.Forward);
-            pilot.AddWaypoint(c - f * LeadIn, optional: true);
-            pilot.AddWaypoint(c);
-            pilot.AddWaypoint(c + f * LeadOut, optional: true);
+            pilot.AddGate(c, f);
         }
         var area = manager.CrtLandingArea;
         pilot.HasLanding = area is not null;
