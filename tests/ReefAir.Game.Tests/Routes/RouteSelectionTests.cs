@@ -38,6 +38,23 @@ public class RouteSelectionTests
         Assert.Equal(2, w.Manager.Checkpoints.Count);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_landing_area_first_switched_on_by_the_selection_counts_in_the_first_frame(int rings)
+    {
+        using var w = new RouteWorld([new(rings, ActiveAtLoad: false)]);
+        Assert.Equal(0f, w.Area(0)!.ExtentSq); // never awake yet
+
+        w.StartRoute(0);
+        Assert.Equal(300f, w.Manager.CrtLandingArea!.Length);
+        Assert.Equal(20f, w.Manager.CrtLandingArea.WidthOver2);
+        if (rings > 0) w.Collect(0);
+        w.StopAt();
+        w.Frame();
+        Assert.Equal(1, w.Events.Count("landed"));
+    }
+
     [Fact]
     public void Selection_places_the_aircraft_and_the_camera_at_the_routes_markers()
     {

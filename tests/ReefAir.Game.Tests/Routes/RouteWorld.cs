@@ -17,7 +17,8 @@ namespace ReefAir.Game.Tests.Routes;
 /// <param name="Corners">Whether the landing area has its corner markers.</param>
 /// <param name="RingParts">Whether each ring has its outer and inner ring objects.</param>
 /// <param name="Start">Whether the route has "Start" and "CamPosStart" markers.</param>
-internal sealed record RouteShape(int Rings, int[]? Ids = null, bool LandingArea = true, bool Corners = true, bool RingParts = true, bool Start = true);
+/// <param name="ActiveAtLoad">False: the route object is switched off in the scene, so nothing below it wakes until it is selected.</param>
+internal sealed record RouteShape(int Rings, int[]? Ids = null, bool LandingArea = true, bool Corners = true, bool RingParts = true, bool Start = true, bool ActiveAtLoad = true);
 
 /// <summary>
 /// A small headless world for the route manager: an aircraft (kinematic body, box collider, flight model
@@ -212,6 +213,7 @@ internal sealed class RouteWorld : IDisposable
             }
             s.CreateObject("Marking", ao.Transform).AddComponent<MeshRenderer>();
         }
+        go.SetActive(shape.ActiveAtLoad);
         return route;
     }
 
