@@ -172,6 +172,26 @@ public class RouteSelectionTests
         Assert.Equal(position, w.Aircraft.Transform.Position);
     }
 
+    [Fact]
+    public void A_missing_route_entry_is_logged_and_free_flight_without_route_0_keeps_the_aircraft_where_it_is()
+    {
+        using var w = new RouteWorld(FourRoutes());
+        w.Manager.Routes[0] = null!;
+        w.Manager.Routes[2] = null!;
+        w.StartRoute(1);
+        var position = w.Aircraft.Transform.Position;
+
+        w.Manager.SelectRoute(2);
+        Assert.Contains(w.LogLines, l => l.Contains("no route 2", StringComparison.Ordinal));
+        Assert.Equal(1, w.Manager.IdxCrtRoute);
+        Assert.True(w.Route(1).ActiveSelf);
+
+        w.Manager.SelectRoute(FlightRoutesManager.IdxFreeflightRoute);
+        Assert.False(w.Route(1).ActiveSelf);
+        Assert.Equal(position, w.Aircraft.Transform.Position);
+        w.Frames(5);
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(-7)]
