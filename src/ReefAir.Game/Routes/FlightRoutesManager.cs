@@ -66,7 +66,10 @@ public sealed class FlightRoutesManager : Component
     private LandingArea? landingArea;
     private int crtCheckpoint = FlagNoCheckpoints;
     private int crtCollectedCheckpoints;
-    private float countdownRouteEnded;
+    // Counted down in double, with a slack far below any frame time: 4.0 s made of float frame times
+    // (1/60 s is not exact in binary) would otherwise end a frame late at every steady frame rate.
+    private double countdownRouteEnded;
+    private const double CountdownSlack = 1e-5;
 
     // Reused by the ring test so a frame allocates nothing.
     private readonly List<Collider> overlaps = [];
@@ -76,7 +79,7 @@ public sealed class FlightRoutesManager : Component
 
     public int CrtCollectedCheckpoints => crtCollectedCheckpoints;
 
-    public float CountdownRouteEnded => countdownRouteEnded;
+    public float CountdownRouteEnded => (float)countdownRouteEnded;
 
     public FlightRoute? CrtRoute => crtRoute;
 
@@ -150,7 +153,7 @@ public sealed class FlightRoutesManager : Component
         }
 
         // A new attempt: whatever countdown the last one left does not belong to it.
-        countdownRouteEnded = 0f;
+        countdownRouteEnded = 0;
         crtCollectedCheckpoints = 0;
         landingArmed = false;
         if (markerSource is null) return;
@@ -217,11 +220,14 @@ public sealed class FlightRoutesManager : Component
 
         if (crtCheckpoint == FlagLanded)
         {
-            if (countdownRouteEnded > 0f)
+            if (countdownRouteEnded > 0)
             {
                 countdownRouteEnded -= Time.DeltaTime;
-                if (countdownRouteEnded <= 0f)
+                if (countdownRouteEnded <= CountdownSlack)
+                {
+                    countdownRouteEnded = 0;
                     Send(CallbackEnded, new Result(IdxCrtRoute, !aircraft.Crashed, checkpoints, crtCollectedCheckpoints));
+                }
             }
             return;
         }

@@ -120,6 +120,32 @@ public class CheckpointRingTests
     }
 
     [Fact]
+    public void A_ring_disabled_mid_grow_keeps_its_partly_grown_inner_ring_and_a_reset_restores_the_waiting_look()
+    {
+        var (t, ring) = Ring();
+        using var _ = t;
+        ring.SetNextState(true);
+        ring.SetNextState(false);
+        ring.Animate(0.6f); // anim 0.5: inner ring halfway grown
+        var inner = ring.InnerRing!.Transform.LocalScale;
+        Assert.Equal(0.775f, inner.X, 4);
+
+        ring.SetNextState(false);
+        ring.Animate(0.5f); // hold
+        Assert.Equal(inner, ring.InnerRing.Transform.LocalScale);
+        Assert.Equal(Quaternion.Identity, ring.OuterRing!.Transform.LocalRotation);
+        for (var i = 0; i < 40; i++) ring.Animate(0.1f); // the whole ring shrinks away around it
+        Assert.Equal(Vector3.Zero, ring.Transform.LocalScale);
+        Assert.Equal(inner, ring.InnerRing.Transform.LocalScale);
+
+        ring.SetNextState(true);
+        Assert.Equal(State.Inactive, ring.CrtState);
+        Assert.Equal(0f, ring.Anim);
+        Near(FlightCheckpoint.NonUniformScale, ring.Transform.LocalScale);
+        Near(new Vector3(0.55f, 0.55f, 0.5555f), ring.InnerRing.Transform.LocalScale);
+    }
+
+    [Fact]
     public void The_engine_drives_the_animation_with_the_frame_time()
     {
         var (t, ring) = Ring();
