@@ -180,10 +180,13 @@ public sealed class WheelCollider : Collider
         body.ApplyImpulse(stepSide * (lateral - lateralImpulse), point);
         lateralImpulse = lateral;
 
-        var rollSpeed = Vector3.Dot(body.GetPointVelocity(point), stepForward);
+        // The roll is judged from the body's own motion, not the contact point's: a real wheel turns on its
+        // axle, so the body may pitch over a braked wheel without the tyre sliding. Judging the contact point
+        // would let a stopped, braked aircraft hold a pitch (its nose down after braking) against its springs.
+        var rollSpeed = Vector3.Dot(body.Velocity, stepForward);
         var brake = MathF.Min(MathF.Max(BrakeTorque, 0) / Radius, grip);
         var resistLimit = (RollingResistance * stepLoad + brake) * dt;
-        var resist = Math.Clamp(rollImpulse - rollSpeed * body.EffectiveMass(point, stepForward), -resistLimit, resistLimit);
+        var resist = Math.Clamp(rollImpulse - rollSpeed * body.Mass, -resistLimit, resistLimit);
         body.ApplyImpulse(stepForward * (resist - rollImpulse), point);
         rollImpulse = resist;
 
