@@ -296,8 +296,10 @@ public sealed class Autopilot : Component
         var toTarget = Flat(target - p);
         var heading = Flat(v).LengthSquared() > 1f ? Flat(v) : Flat(a.Transform.Forward);
         var err = SignedAngle(heading, toTarget);
-        var bank = Mathx.Clamp(err * 1.6f, -MaxBank, MaxBank);
-        var vsWanted = Mathx.Clamp((altitude - p.Y) * (glide ? 0.35f : 0.22f), glide ? -6f : -10f, 14f);
+        // Near the ground or the sea a steep bank costs height we do not have: bank less there.
+        var maxBank = a.GroundDist < 80f ? 35f * Mathx.Deg2Rad : MaxBank;
+        var bank = Mathx.Clamp(err * 1.6f, -maxBank, maxBank);
+        var vsWanted = Mathx.Clamp((altitude - p.Y) * (glide ? 0.35f : 0.22f), glide ? -6f : -12f, 18f);
         if (glide) vsWanted -= v.Length() * MathF.Tan(GlideSlope) * (altitude < p.Y + 30f ? 1f : 0f);
         var gamma = MathF.Asin(Mathx.Clamp(vsWanted / MathF.Max(v.Length(), 20f), -0.5f, 0.5f));
         HoldAttitude(bank, gamma);
