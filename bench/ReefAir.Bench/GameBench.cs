@@ -5,6 +5,7 @@ using ReefAir.Engine.Testing;
 using ReefAir.Game;
 using ReefAir.Game.Autopilot;
 using ReefAir.Game.Flight;
+using ReefAir.Game.Routes;
 
 namespace ReefAir.Bench;
 
@@ -71,5 +72,47 @@ internal sealed class FreeFlightBench : IBenchmark
         if (aircraft.Crashed) throw new InvalidOperationException("the pilot crashed during the benchmark");
         Program.Report("freeflight.speed", Program.Median(speeds), "x");
         Program.Report("freeflight.alloc", frames > 0 ? bytes / (double)frames : 0, "B/frame");
+    }
+}
+
+/// <summary>Route 1 on the island flown by the scripted pilot: speed relative to real time, and allocations per frame.</summary>
+internal sealed class RouteBench : IBenchmark
+{
+    public string Name => "route";
+
+    public string Description => "route 1 on the island headless with the route pilot: route.speed (sim s per wall s), route.alloc (B/frame)";
+
+    public void Run()
+    {
+        var assets = GameSetup.FindAssets() ?? throw new DirectoryNotFoundException("assets folder not found (run from the repository)");
+        var speeds = new List<double>();
+        double bytesPerFrame = 0;
+        for (var round = 0; round < 3; round++)
+        {
+            using var t = new TestHost(1f / 60f);
+            var files = GameSetup.Prepare(t.Host, assets);
+            t.Host.LoadScene("island", s => new SceneLoader(files).LoadScene(s, "island"));
+            t.Frame();
+            var manager = t.Scene.FindFirst<FlightRoutesManager>()!;
+            var (_, recorder) = RoutePilot.Fly(t.Host, manager, 1);
+            using var probe = round == 2 ? AllocationProbe.StartIfRequested() : null;
+            probe?.Listen(true);
+            var frames = 0;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (recorder.Result is null && frames < 60 * 900)
+            {
+                t.Frame();
+                frames++;
+            }
+            sw.Stop();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            probe?.Print();
+            if (recorder.Result is not { Success: true }) throw new InvalidOperationException("the pilot did not finish route 1");
+            speeds.Add(frames / 60.0 / sw.Elapsed.TotalSeconds);
+            if (round > 0) bytesPerFrame = bytes / (double)frames; // the first round includes JIT warm-up
+        }
+        Program.Report("route.speed", Program.Median(speeds), "x");
+        Program.Report("route.alloc", bytesPerFrame, "B/frame");
     }
 }

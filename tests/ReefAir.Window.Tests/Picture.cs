@@ -30,14 +30,14 @@ internal sealed class Picture
         }
     }
 
-    /// <summary>Count and centroid of the pixels matching <paramref name="match"/>.</summary>
-    public (int Count, double X, double Y) Find(Func<(int R, int G, int B), bool> match)
+    /// <summary>Count and centroid of the pixels matching <paramref name="match"/>, in the columns <paramref name="columns"/> accepts (all by default).</summary>
+    public (int Count, double X, double Y) Find(Func<(int R, int G, int B), bool> match, Func<int, bool>? columns = null)
     {
         long sx = 0, sy = 0;
         var n = 0;
         for (var y = 0; y < Height; y++)
             for (var x = 0; x < Width; x++)
-                if (match(this[x, y]))
+                if ((columns is null || columns(x)) && match(this[x, y]))
                 {
                     n++;
                     sx += x;
