@@ -120,6 +120,8 @@ public sealed class AudioSystem : IDisposable
         var frames = (int)pendingFrames;
         pendingFrames -= frames;
         if (frames <= 0) return;
+        // Silence for nobody: a headless host with nothing playing has no mixing to do.
+        if (playing.Count == 0 && output is NullAudioOutput) return;
 
         ReadListener(deltaTime, out var listenerPos, out var listenerRight, out var listenerVel);
         for (var i = playing.Count - 1; i >= 0; i--)

@@ -86,7 +86,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Advances the simulation by one fixed step.</summary>
     internal void Step(float dt)
     {
-        if (!(dt > 0)) return;
+        // Nothing moves without a rigid body: static colliders alone need no step (a scene of menus only).
+        if (!(dt > 0) || bodies.Count == 0) return;
         var g = Gravity;
         for (var i = 0; i < bodies.Count; i++) bodies[i].PreStep(dt, g);
         world.Step(dt, false);

@@ -181,7 +181,8 @@ public sealed class QueryTests
             rb = PhysicsFixture.Box(s, new Vector3(0, 20, 0), Vector3.One);
         });
         var physics = t.Host.Physics;
-        physics.Raycast(new Vector3(0, 50, 0), -Vector3.UnitY, 100, -1, rb, out _);
+        // Warm up with the very calls measured, so that compiling them (which allocates) happens first.
+        for (var i = 0; i < 100; i++) physics.Raycast(new Vector3(i * 0.3f, 50, 0), -Vector3.UnitY, 100, -1, rb, out _);
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 100; i++) physics.Raycast(new Vector3(i * 0.3f, 50, 0), -Vector3.UnitY, 100, -1, rb, out _);
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
