@@ -122,8 +122,24 @@ public static class GameApp
         }
         host.LoadScene(index);
         if (options.Autopilot && !options.Headless) StartAutopilot(host, options.Route);
+        else if (!options.Autopilot && options.Route is { } chosen) SelectRoute(host, chosen);
         if (options.WarpSeconds > 0) Warp(host, options.WarpSeconds);
         return true;
+    }
+
+    /// <summary>Starts the player on a route (until the menus choose routes, the command line does).</summary>
+    private static void SelectRoute(GameHost host, string route)
+    {
+        host.Frame(HeadlessFrameSeconds); // the route manager starts (and hides every route) first
+        var manager = host.FindFirst<FlightRoutesManager>();
+        if (manager is null)
+        {
+            Log.Write("--route: this scene has no routes.");
+            return;
+        }
+        if (RouteRunner.ParseRoutes(route, manager) is not [var r]) return;
+        manager.IdxCrtRoute = r;
+        manager.SelectRoute(r);
     }
 
     private static void StartAutopilot(GameHost host, string? route)

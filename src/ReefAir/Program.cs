@@ -32,7 +32,7 @@ internal static class Program
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the scripted pilot fly (free flight: a circuit with a landing)." };
         var route = new Option<string?>("--route")
         {
-            Description = "With --autopilot: fly route N (or all of them, one after another with --headless) and print each result as a JSON line.",
+            Description = "Start on route N. With --autopilot the scripted pilot flies it (with --headless: route N or all of them, printing each result as a JSON line).",
             HelpName = "N|all",
         };
         var warp = new Option<float>("--warp")
@@ -90,8 +90,8 @@ internal static class Program
         if (o.Screenshot is not null && !o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return "--screenshot saves PNG pictures; give a FILE ending in .png.";
         if (!SceneCatalog.Contains(o.Scene)) return $"Unknown scene '{o.Scene}'. Scenes: {string.Join(", ", SceneCatalog.Names)}.";
         if (o.TargetFrameRate < 0) return "--fps must be 0 (no limit) or more.";
-        if (o.Route is not null && !o.Autopilot) return "--route needs --autopilot.";
-        if (o.Route is "all" && !o.Headless) return "--route all flies every route one after another; it needs --headless.";
+        if (o.Route is "all" && !(o.Headless && o.Autopilot)) return "--route all flies every route one after another; it needs --headless --autopilot.";
+        if (o.Headless && o.Route is not null && !o.Autopilot) return "--headless --route needs --autopilot (there is nobody to fly it).";
         if (o.Headless && o.Autopilot && o.Route is not null && o.Frames is not null) return "--route runs each route to its end; leave out --frames.";
         if (!(o.WarpSeconds >= 0) || o.WarpSeconds > 3600) return "--warp must be 0 to 3600 seconds.";
         return null;

@@ -9,7 +9,7 @@ namespace ReefAir;
 /// </summary>
 public static class SceneCatalog
 {
-    public const string DefaultScene = "demo";
+    public const string DefaultScene = "island";
 
     public static readonly IReadOnlyList<string> Names = ["island", "freeflight", "demo", "island-preview"];
 
