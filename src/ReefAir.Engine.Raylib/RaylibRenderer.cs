@@ -145,8 +145,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         try
         {
             var lightVp = RenderShadowMap(host, (float)w / h);
+            // The picture shows what the window shows, debug lines included while they are switched on.
+            var debug = host.Rendering.DebugLines;
+            if (debug.Visible) debug.CollectFromSources();
             RL.BeginTextureMode(target);
-            DrawWorld(host, w, h, lightVp, drawDebug: false);
+            DrawWorld(host, w, h, lightVp, drawDebug: debug.Visible);
+            debug.Clear();
             canvas.Begin(RL.GetScreenWidth(), RL.GetScreenHeight(), superSize);
             Rlgl.DrawRenderBatchActive();
             Rlgl.PushMatrix();

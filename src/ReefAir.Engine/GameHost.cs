@@ -32,6 +32,8 @@ public sealed class GameHost : IDisposable
         PersistentScene = new Scene(this, "KeptAcrossLoads", -1);
         ActiveScene = new Scene(this, "Untitled", -1);
         guiPass = Lifecycle.RunGuis;
+        // The collider wire frames and wheel rays join the debug lines (F3 in the window shows them).
+        Rendering.DebugLines.AddSource(lines => Physics.DebugDraw(lines));
     }
 
     public Clock Time { get; }

@@ -105,6 +105,7 @@ public static class GameApp
     private static bool Prepare(GameHost host, GameOptions options)
     {
         host.Services.Register(options);
+        host.Rendering.DebugLines.Visible = options.PhysicsDebug;
         RegisterServices(host, options);
         var assetsRoot = GameSetup.FindAssets();
         if (assetsRoot is null)

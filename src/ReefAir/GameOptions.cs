@@ -45,4 +45,7 @@ public sealed record GameOptions
 
     /// <summary>With <see cref="Autopilot"/>: the route to fly, a number or "all".</summary>
     public string? Route { get; init; }
+
+    /// <summary>Show the physics debug lines from the start.</summary>
+    public bool PhysicsDebug { get; init; }
 }

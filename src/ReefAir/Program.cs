@@ -35,6 +35,7 @@ internal static class Program
             Description = "Start on route N. With --autopilot the scripted pilot flies it (with --headless: route N or all of them, printing each result as a JSON line).",
             HelpName = "N|all",
         };
+        var physicsDebug = new Option<bool>("--physics-debug") { Description = "Start with the collider wire frames and wheel rays shown (F3 toggles them)." };
         var warp = new Option<float>("--warp")
         {
             Description = "Simulate this many seconds of game time without drawing before the first frame is drawn.",
@@ -44,7 +45,7 @@ internal static class Program
         var root = new RootCommand("ReefAir: fly routes of rings around a low-poly island.")
         {
             windowed, fullscreen, width, height, dataDir, touch, scene, feedUrl, screenshot, frames, headless, hidden, msaa, fps,
-            autopilot, route, warp,
+            autopilot, route, warp, physicsDebug,
         };
         root.SetAction(result =>
         {
@@ -66,6 +67,7 @@ internal static class Program
                 Autopilot = result.GetValue(autopilot),
                 Route = result.GetValue(route),
                 WarpSeconds = result.GetValue(warp),
+                PhysicsDebug = result.GetValue(physicsDebug),
             };
             var problem = Validate(options, result.GetValue(windowed));
             if (problem is not null)

@@ -9,7 +9,7 @@ public readonly record struct DebugLine(Vector3 From, Vector3 To, Color Color);
 /// lines for the current frame with <see cref="Add"/> (cleared after each drawn frame) or register a source
 /// that is asked for its lines only on frames when they are shown, so wire frames cost nothing while hidden.
 /// </summary>
-public sealed class DebugLines
+public sealed class DebugLines : Physics.IDebugLines
 {
     private readonly List<DebugLine> lines = [];
     private readonly List<Action<DebugLines>> sources = [];
@@ -35,6 +35,10 @@ public sealed class DebugLines
             for (var bit = 1; bit < 8; bit <<= 1)
                 if ((i & bit) == 0) Add(c[i], c[i | bit], color);
     }
+
+    /// <summary>A line from the physics' debug view (colour packed as 0xRRGGBBAA).</summary>
+    public void Line(Vector3 from, Vector3 to, uint rgba) =>
+        Add(from, to, Color.FromRgba32((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba));
 
     public void AddSource(Action<DebugLines> source) => sources.Add(source);
 
