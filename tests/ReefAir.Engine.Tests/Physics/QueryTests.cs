@@ -148,6 +148,8 @@ public sealed class QueryTests
         Assert.Equal(3, t.Host.Physics.OverlapCapsule(p0, p1, 3, -1, results)); // the terrain once, for all its triangles
         Assert.Single(results, c => c is MeshCollider);
 
+        // Warm up with the very calls measured, so that compiling them (which allocates) happens first.
+        for (var i = 0; i < 100; i++) t.Host.Physics.OverlapCapsule(p0, p1, 3, 1 << Aircraft, results);
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 100; i++) t.Host.Physics.OverlapCapsule(p0, p1, 3, 1 << Aircraft, results);
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());

@@ -158,7 +158,7 @@ public sealed class WheelTests
     {
         using var rig = Standing(speed: 5);
         rig.Nose.SteerAngle = 10;
-        rig.Host.Frames(10);
+        rig.Host.Frames(100); // the same frames first, so that compiling them (which allocates) is done
         var before = GC.GetAllocatedBytesForCurrentThread();
         rig.Host.Frames(100);
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
