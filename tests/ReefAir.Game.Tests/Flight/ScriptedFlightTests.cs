@@ -136,4 +136,29 @@ public class ScriptedFlightTests(ITestOutputHelper output)
         Assert.Contains(touching, first);
         Assert.Contains($"(layer {layer})", first);
     }
+
+    [Fact]
+    public void Idling_in_level_flight_stalls_with_a_warning_and_full_throttle_with_the_nose_down_recovers()
+    {
+        using var f = new Flight();
+        var pilot = f.Pilot;
+        pilot.AddWaypoint(f.Aircraft.Transform.Position + new Vector3(-3000, 250, 0));
+        pilot.BeginTakeOff();
+        Assert.True(f.Test.RunUntil(() => f.Aircraft.Altitude > 200f, 90f), "did not climb to 200 m");
+        // Take the controls: throttle closed and the stick left alone, so the speed bleeds away in level flight.
+        pilot.Enabled = false;
+        var hands = (PilotInput)f.Test.Host.Input.Device;
+        hands.Roll = 0f;
+        hands.Pitch = 0f;
+        hands.ThrottleRate = -1f;
+        Assert.True(f.Test.RunUntil(() => f.Aircraft.IsStalling, 60f), "the stall was never warned");
+        Assert.True(f.Aircraft.ForwardSpeed < f.Aircraft.StallSpeed);
+        hands.Pitch = 0.3f;
+        hands.ThrottleRate = 1f;
+        var low = f.Aircraft.Altitude;
+        Assert.True(f.Test.RunUntil(() => !f.Aircraft.IsStalling && f.Aircraft.ForwardSpeed > f.Aircraft.TakeOffSpeed, 60f), "no recovery");
+        Assert.False(f.Aircraft.Crashed);
+        output.WriteLine($"warned below {f.Aircraft.StallSpeed:F0} m/s, recovered above {f.Aircraft.TakeOffSpeed:F0} m/s at {f.Aircraft.Altitude:F0} m (from {low:F0} m)");
+        Assert.True(f.Aircraft.Altitude > 50f, $"recovered only at {f.Aircraft.Altitude} m");
+    }
 }
