@@ -14,12 +14,10 @@ namespace ReefAir.Engine.Storage;
 /// Cost: one small file write and two disk flushes per change; setting the value a key already holds
 /// writes nothing. Meant for the main thread; a lock keeps concurrent callers from corrupting anything.
 /// </summary>
-public sealed class SettingsStore : ISettingsStore
+public sealed class SettingsStore : TableSettingsStore
 {
     private const string TempSuffix = ".tmp";
 
-    private readonly Lock gate = new();
-    private readonly SettingsTable table;
     private readonly ArrayBufferWriter<byte> buffer = new(4096);
     private readonly string folder;
     private bool writeFailing;
@@ -31,7 +29,7 @@ public sealed class SettingsStore : ISettingsStore
         FilePath = Path.GetFullPath(filePath);
         folder = Path.GetDirectoryName(FilePath)!;
         RemoveStaleTemporaryFiles();
-        table = Load();
+        Table = Load();
     }
 
     public string FilePath { get; }
@@ -48,65 +46,7 @@ public sealed class SettingsStore : ISettingsStore
         return new SettingsStore(paths.SettingsFile);
     }
 
-    public int GetInt(string key, int defaultValue = 0)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (gate) return table.GetInt(key, defaultValue);
-    }
-
-    public float GetFloat(string key, float defaultValue = 0f)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (gate) return table.GetFloat(key, defaultValue);
-    }
-
-    public string GetString(string key, string defaultValue = "")
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (gate) return table.GetString(key, defaultValue);
-    }
-
-    public bool HasKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (gate) return table.HasKey(key);
-    }
-
-    public void SetInt(string key, int value) => Set(key, SettingValue.Of(value));
-
-    public void SetFloat(string key, float value) => Set(key, SettingValue.Of(value));
-
-    public void SetString(string key, string value)
-    {
-        ArgumentNullException.ThrowIfNull(value);
-        Set(key, SettingValue.Of(value));
-    }
-
-    public void DeleteKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
-        {
-            if (table.Remove(key)) Commit();
-        }
-    }
-
-    public void DeleteAll()
-    {
-        lock (gate)
-        {
-            if (table.Clear()) Commit();
-        }
-    }
-
-    private void Set(string key, SettingValue value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
-        {
-            if (table.Set(key, value)) Commit();
-        }
-    }
+    private protected override void Changed() => Commit();
 
     private SettingsTable Load()
     {
@@ -155,7 +95,7 @@ public sealed class SettingsStore : ISettingsStore
     {
         if (!IsPersistent) return;
         buffer.ResetWrittenCount();
-        SettingsFileFormat.Write(table.Values, buffer);
+        SettingsFileFormat.Write(Table.Values, buffer);
 
         // A unique name, so a second copy of the game writing at the same moment cannot share our temporary file.
         var temp = $"{FilePath}.{Guid.NewGuid():N}{TempSuffix}";
