@@ -63,6 +63,29 @@ public static class AudioMixer
     /// targets over the block so volume and pan changes do not click. Returns false when a non-looping clip
     /// ran out (the rest of the block is left silent).
     /// </summary>
+    /// <summary>
+    /// Moves a voice on by <paramref name="frames"/> output frames without producing sound: the same
+    /// playback position and end as <see cref="MixInto"/> would reach, for a host nobody listens to.
+    /// </summary>
+    public static bool Skip(int frames, int clipLength, bool loop, ref double cursor, double step)
+    {
+        if (clipLength == 0 || frames <= 0) return clipLength > 0;
+        var length = (double)clipLength;
+        var pos = cursor + frames * step;
+        if (loop)
+        {
+            cursor = pos >= length || pos < 0 ? Wrap(pos, length) : pos;
+            return true;
+        }
+        if (pos >= length)
+        {
+            cursor = length;
+            return false;
+        }
+        cursor = pos;
+        return true;
+    }
+
     public static bool MixInto(Span<float> bus, int frames, float[] clip, bool loop, ref double cursor, double step,
         float gainLeft, float gainRight, float targetLeft, float targetRight)
     {

@@ -137,6 +137,20 @@ public sealed class AudioSystem : IDisposable
             Prepare(v, deltaTime, listenerPos, listenerRight, listenerVel);
         }
 
+        if (output is NullAudioOutput)
+        {
+            // Nobody hears a headless host: playback positions and ends advance exactly as when mixing,
+            // without producing the samples.
+            for (var i = playing.Count - 1; i >= 0; i--)
+            {
+                var v = playing[i];
+                if (!AudioMixer.Skip(frames, v.Clip!.Data.Length, v.Loop, ref v.Cursor, v.Step)) Stop(v);
+                v.GainLeft = v.TargetLeft;
+                v.GainRight = v.TargetRight;
+            }
+            return;
+        }
+
         while (frames > 0)
         {
             var n = Math.Min(frames, BlockFrames);
