@@ -80,10 +80,10 @@ public sealed class Autopilot : Component
     protected override void Update()
     {
         if (aircraft is null || body is null || input is null || Time.DeltaTime <= 0f) return;
-        Fly(Time.DeltaTime);
+        Fly();
     }
 
-    private void Fly(float dt)
+    private void Fly()
     {
         var a = aircraft!;
         var p = a.Transform.Position;
@@ -128,7 +128,7 @@ public sealed class Autopilot : Component
                 if (waypoints.Count == 0)
                 {
                     if (HasLanding) { Current = Phase.Approach; approachLeg = 0; }
-                    else { Goal = p + Flat(v) * 1000f; HoldAltitudeTowards(Goal, Goal.Y > 0 ? Goal.Y : p.Y, CruiseSpeed); }
+                    else { Goal = p + Flat(v) * 1000f; HoldAltitudeTowards(Goal, p.Y, CruiseSpeed); } // straight and level
                     return;
                 }
                 var (point, gate) = waypoints.Peek();
@@ -148,7 +148,7 @@ public sealed class Autopilot : Component
                 return;
 
             case Phase.Approach:
-                FlyApproach(p, v, dt);
+                FlyApproach(p, v);
                 return;
 
             case Phase.Flare:
@@ -191,7 +191,7 @@ public sealed class Autopilot : Component
         approachLeg = lined ? 3 : direct || along < -FinalFixDistance - 600f ? 2 : 1;
     }
 
-    private void FlyApproach(Vector3 p, Vector3 v, float dt)
+    private void FlyApproach(Vector3 p, Vector3 v)
     {
         var a = aircraft!;
         var h = Vector3.Normalize(Flat(LandingHeading));
@@ -234,7 +234,6 @@ public sealed class Autopilot : Component
         input.Brakes = a.ForwardSpeed > ApproachSpeed + 6f;
         Goal = td + h * 300f;
         if (a.GroundDist < 6f && distance < 900f) Current = Phase.Flare;
-        _ = dt;
     }
 
     private static Vector3 Right(Vector3 heading) => new(heading.Z, 0f, -heading.X);
