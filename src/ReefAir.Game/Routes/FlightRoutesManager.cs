@@ -155,7 +155,6 @@ public sealed class FlightRoutesManager : Component
         // A new attempt: whatever countdown the last one left does not belong to it.
         countdownRouteEnded = 0;
         crtCollectedCheckpoints = 0;
-        landingArmed = false;
         if (markerSource is null) return;
         var start = markerSource.GameObject.FindChild("Start");
         if (start is not null) aircraft?.ResetForTakeoff(start);
@@ -207,10 +206,6 @@ public sealed class FlightRoutesManager : Component
         }
     }
 
-    // True once the aircraft has run a physics step since the last reset: until then a start marker that
-    // happens to lie inside the landing area must not count as a landing.
-    private bool landingArmed;
-
     protected override void Update()
     {
         if (aircraft is null) return;
@@ -240,8 +235,9 @@ public sealed class FlightRoutesManager : Component
             return;
         }
 
-        if (aircraft.ResetCounter == 0) landingArmed = true;
-        if (crtCheckpoint != 0 && landingArmed && aircraft.GearDown && aircraft.GroundDist < 1.5f && aircraft.ForwardSpeed < 0.5f
+        // Until the aircraft has run its steps after a reset (the counter back at 0), it has not flown at all:
+        // a start marker inside a ring-less route's landing area must not count as a landing.
+        if (crtCheckpoint != 0 && aircraft.ResetCounter == 0 && aircraft.GearDown && aircraft.GroundDist < 1.5f && aircraft.ForwardSpeed < 0.5f
             && landingArea is not null && landingArea.Contains(p))
         {
             crtCheckpoint = FlagLanded;
