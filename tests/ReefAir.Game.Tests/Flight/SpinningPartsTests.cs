@@ -3,7 +3,7 @@ using ReefAir.Game.Flight;
 
 namespace ReefAir.Game.Tests.Flight;
 
-public class PropellerSpinTests
+public class SpinningPartsTests
 {
     /// <summary>Degrees the propeller turns about its nose axis over <paramref name="seconds"/>, summed frame by frame.</summary>
     private static float Turned(ReefAir.Engine.Testing.TestHost t, ReefAir.Engine.Transform prop, float seconds)
@@ -36,5 +36,22 @@ public class PropellerSpinTests
         Assert.True(full > idle * 3f, $"full thrust {full}° per second against {idle}° at idle");
         // It turns about its own nose axis only.
         Assert.True(Vector3.Distance(Vector3.UnitZ, Vector3.Transform(Vector3.UnitZ, prop.LocalRotation)) < 1e-3f);
+    }
+
+    [Fact]
+    public void The_drawn_wheels_roll_while_the_aircraft_rolls_and_stand_still_when_parked()
+    {
+        using var t = GameScenes.Load("freeflight");
+        t.Frames(30);
+        var aircraft = t.Scene.FindFirst<AircraftController>()!;
+        var wheel = aircraft.GameObject.FindChild("Gear/Main Leg R/Main Leg R Wheel")!.Transform;
+        Assert.True(Turned(t, wheel, 0.5f) < 1f, "a parked wheel turned");
+        t.Input.Hold(ReefAir.Engine.Input.Key.Space);
+        t.RunSeconds(6f);
+        var speed = aircraft.ForwardSpeed;
+        var turned = Turned(t, wheel, 0.1f);
+        // Rolling without slipping: the wheel turns speed / radius radians per second (radius 0.4 m).
+        var expected = speed / 0.4f * 57.29578f * 0.1f;
+        Assert.InRange(turned, expected * 0.8f, expected * 1.2f);
     }
 }
