@@ -1,6 +1,5 @@
 using System.Numerics;
 using ReefAir.Engine;
-using ReefAir.Engine.SceneData;
 using ReefAir.Engine.Testing;
 using ReefAir.Game;
 using ReefAir.Game.Autopilot;
@@ -16,17 +15,9 @@ internal static class GameBench
     {
         var assets = GameSetup.FindAssets() ?? throw new DirectoryNotFoundException("assets folder not found (run from the repository)");
         var t = new TestHost(1f / fps);
-        var files = GameSetup.Prepare(t.Host, assets);
-        IReadOnlyList<SceneDataError> errors = [];
-        var ok = false;
-        t.Host.LoadScene(scene, s => ok = new SceneLoader(files).TryLoadScene(s, scene, out errors));
-        if (!ok) throw new InvalidOperationException(string.Join("\n", errors));
+        GameSetup.LoadScene(t.Host, assets, scene);
         var aircraft = t.Scene.FindFirst<AircraftController>() ?? throw new InvalidOperationException("no aircraft");
-        var device = new PilotInput(t.Host.Input.Axes);
-        t.Host.Input.Device = device;
-        var pilot = aircraft.GameObject.AddComponent<Autopilot>();
-        pilot.Attach(device, aircraft);
-        return (t, aircraft, pilot);
+        return (t, aircraft, Autopilot.TakeSeat(t.Host, aircraft));
     }
 
     /// <summary>Runs frames for <paramref name="simSeconds"/> of game time; returns wall seconds and bytes allocated on this thread.</summary>
@@ -90,8 +81,7 @@ internal sealed class RouteBench : IBenchmark
         for (var round = 0; round < 3; round++)
         {
             using var t = new TestHost(1f / 60f);
-            var files = GameSetup.Prepare(t.Host, assets);
-            t.Host.LoadScene("island", s => new SceneLoader(files).LoadScene(s, "island"));
+            GameSetup.LoadScene(t.Host, assets, "island");
             t.Frame();
             var manager = t.Scene.FindFirst<FlightRoutesManager>()!;
             var (_, recorder) = RoutePilot.Fly(t.Host, manager, 1);

@@ -26,6 +26,16 @@ public static class GameSetup
         return new SceneFiles(assetsRoot);
     }
 
+    /// <summary>
+    /// Prepares <paramref name="host"/> and loads the scene file <paramref name="scene"/> into it (tools,
+    /// benchmarks and tests); throws <see cref="SceneDataException"/> listing every error of a faulty file.
+    /// </summary>
+    public static void LoadScene(GameHost host, string assetsRoot, string scene)
+    {
+        var files = Prepare(host, assetsRoot);
+        host.LoadScene(scene, s => new SceneLoader(files).LoadScene(s, scene));
+    }
+
     /// <summary>The assets folder beside the program or above the current folder, or null.</summary>
     public static string? FindAssets() => SceneFiles.FindAssetsRoot();
 }

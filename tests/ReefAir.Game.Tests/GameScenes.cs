@@ -1,5 +1,4 @@
 using ReefAir.Engine;
-using ReefAir.Engine.SceneData;
 using ReefAir.Engine.Testing;
 
 namespace ReefAir.Game.Tests;
@@ -14,11 +13,7 @@ internal static class GameScenes
     public static TestHost Load(string name, float fps = 60f)
     {
         var t = new TestHost(1f / fps);
-        var files = GameSetup.Prepare(t.Host, AssetsRoot);
-        IReadOnlyList<SceneDataError> errors = [];
-        var ok = false;
-        t.Host.LoadScene(name, s => ok = new SceneLoader(files).TryLoadScene(s, name, out errors));
-        if (!ok) throw new InvalidOperationException($"scene {name} failed to load:\n{string.Join("\n", errors)}");
+        GameSetup.LoadScene(t.Host, AssetsRoot, name);
         return t;
     }
 }

@@ -60,12 +60,24 @@ public sealed class Autopilot : Component
 
     public int WaypointsLeft => waypoints.Count;
 
-    public void Attach(PilotInput device, AircraftController target)
+    /// <summary>
+    /// Puts the pilot in the seat of <paramref name="aircraft"/>: its hands become the host's input device,
+    /// so it flies through the same axes and input component a player uses. A pilot already seated there
+    /// (and its hands) is reused.
+    /// </summary>
+    public static Autopilot TakeSeat(GameHost host, AircraftController aircraft)
     {
-        input = device;
-        aircraft = target;
-        body = target.GetComponent<Rigidbody>();
+        var device = host.Input.Device as PilotInput ?? new PilotInput(host.Input.Axes);
+        host.Input.Device = device;
+        var pilot = aircraft.GetComponent<Autopilot>() ?? aircraft.GameObject.AddComponent<Autopilot>();
+        pilot.input = device;
+        pilot.aircraft = aircraft;
+        pilot.body = aircraft.GetComponent<Rigidbody>();
+        return pilot;
     }
+
+    /// <summary>The pilot's hands: set them directly to fly by hand in a test.</summary>
+    public PilotInput? Hands => input;
 
     /// <summary>Adds a point to fly over.</summary>
     public void AddWaypoint(Vector3 p) => waypoints.Enqueue((p, Vector3.Zero));

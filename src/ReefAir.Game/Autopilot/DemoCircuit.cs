@@ -13,10 +13,7 @@ public static class DemoCircuit
     /// <summary>Puts a pilot in the seat of <paramref name="aircraft"/> flying the circuit; returns it.</summary>
     public static Autopilot Fly(GameHost host, AircraftController aircraft)
     {
-        var device = new PilotInput(host.Input.Axes);
-        host.Input.Device = device;
-        var pilot = aircraft.GameObject.AddComponent<Autopilot>();
-        pilot.Attach(device, aircraft);
+        var pilot = Autopilot.TakeSeat(host, aircraft);
         var start = aircraft.Transform.Position;
         var forward = Vector3.Normalize(aircraft.Transform.Forward with { Y = 0 });
         var right = new Vector3(forward.Z, 0, -forward.X);

@@ -28,10 +28,7 @@ public static class RoutePilot
         manager.SelectRoute(routeIndex);
         recorder.Begin(routeIndex, host.Time.Time);
 
-        var device = host.Input.Device as PilotInput ?? new PilotInput(host.Input.Axes);
-        host.Input.Device = device;
-        var pilot = aircraft.GetComponent<Autopilot>() ?? aircraft.GameObject.AddComponent<Autopilot>();
-        pilot.Attach(device, aircraft);
+        var pilot = Autopilot.TakeSeat(host, aircraft);
         pilot.ClearWaypoints();
         foreach (var ring in manager.Checkpoints)
         {

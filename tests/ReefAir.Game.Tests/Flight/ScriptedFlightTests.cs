@@ -25,10 +25,7 @@ public class ScriptedFlightTests(ITestOutputHelper output)
             Test = GameScenes.Load("freeflight", fps);
             Aircraft = Test.Scene.FindFirst<AircraftController>()!;
             Body = Aircraft.GetComponent<Rigidbody>()!;
-            var device = new PilotInput(Test.Host.Input.Axes);
-            Test.Host.Input.Device = device;
-            Pilot = Aircraft.GameObject.AddComponent<Pilot>();
-            Pilot.Attach(device, Aircraft);
+            Pilot = Pilot.TakeSeat(Test.Host, Aircraft);
             Contacts = Aircraft.GameObject.AddComponent<ContactRecorder>();
             Test.Frames(10);
         }
@@ -147,7 +144,7 @@ public class ScriptedFlightTests(ITestOutputHelper output)
         Assert.True(f.Test.RunUntil(() => f.Aircraft.Altitude > 200f, 90f), "did not climb to 200 m");
         // Take the controls: throttle closed and the stick left alone, so the speed bleeds away in level flight.
         pilot.Enabled = false;
-        var hands = (PilotInput)f.Test.Host.Input.Device;
+        var hands = pilot.Hands!;
         hands.Roll = 0f;
         hands.Pitch = 0f;
         hands.ThrottleRate = -1f;
