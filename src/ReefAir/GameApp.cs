@@ -39,7 +39,6 @@ public static class GameApp
     /// <summary>Flies the routes named by <paramref name="route"/> and prints one JSON line each; 1 when any failed.</summary>
     private static int FlyRoutes(GameHost host, string route)
     {
-        host.Frame(HeadlessFrameSeconds); // every component starts before the first route is selected
         var manager = host.FindFirst<FlightRoutesManager>();
         if (manager is null)
         {
@@ -122,6 +121,9 @@ public static class GameApp
             return false;
         }
         host.LoadScene(index);
+        // Choosing a route or seating the pilot needs the scene's components started first (the route manager
+        // hides its routes, the aircraft converts its tuning): one frame does that.
+        if (options.Autopilot || options.Route is not null) host.Frame(HeadlessFrameSeconds);
         if (options.Autopilot && !options.Headless) StartAutopilot(host, options.Route);
         else if (!options.Autopilot && options.Route is { } chosen) SelectRoute(host, chosen);
         if (options.WarpSeconds > 0) Warp(host, options.WarpSeconds);
@@ -131,7 +133,6 @@ public static class GameApp
     /// <summary>Starts the player on a route (until the menus choose routes, the command line does).</summary>
     private static void SelectRoute(GameHost host, string route)
     {
-        host.Frame(HeadlessFrameSeconds); // the route manager starts (and hides every route) first
         var manager = host.FindFirst<FlightRoutesManager>();
         if (manager is null)
         {
@@ -151,8 +152,6 @@ public static class GameApp
             Log.Write("--autopilot: this scene has no aircraft.");
             return;
         }
-        // The pilot's commands need the scene's components started (the aircraft's start-up) first.
-        host.Frame(HeadlessFrameSeconds);
         var manager = host.FindFirst<FlightRoutesManager>();
         if (route is not null && manager is not null)
         {
