@@ -47,7 +47,9 @@ public sealed class SmoothFollow : Component
         if (Target is null || Target.IsDestroyed) return;
 
         var cam = Transform;
-        var target = TargetPosition();
+        // The target's drawn pose: a rigid body shows its pose interpolated between physics steps, so the
+        // camera moves smoothly at any frame rate.
+        Host.Physics.GetRenderPose(Target.Transform, out var target, out var targetRotation);
 
         if (AutoRotateAroundTarget)
         {
@@ -68,7 +70,7 @@ public sealed class SmoothFollow : Component
         }
         else
         {
-            var heading = Mathx.LerpAngle(Heading(cam.Rotation), Heading(TargetRotation()), RotationDamping * dt);
+            var heading = Mathx.LerpAngle(Heading(cam.Rotation), Heading(targetRotation), RotationDamping * dt);
             var h = Mathx.Lerp(cam.Position.Y, target.Y + Height, HeightDamping * dt);
             var p = target - Vector3.Transform(Vector3.UnitZ, Yaw(heading)) * Distance;
             cam.Position = new Vector3(p.X, h, p.Z);
@@ -76,20 +78,6 @@ public sealed class SmoothFollow : Component
 
         var look = target - cam.Position;
         if (look.LengthSquared() > 1e-10f) cam.Rotation = Mathx.LookRotation(look, Vector3.UnitY);
-    }
-
-    // The target's drawn pose: a rigid body shows its pose interpolated between physics steps, so the
-    // camera moves smoothly at any frame rate.
-    private Vector3 TargetPosition()
-    {
-        Host.Physics.GetRenderPose(Target!.Transform, out var p, out _);
-        return p;
-    }
-
-    private Quaternion TargetRotation()
-    {
-        Host.Physics.GetRenderPose(Target!.Transform, out _, out var q);
-        return q;
     }
 
     private static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * Mathx.Deg2Rad);
