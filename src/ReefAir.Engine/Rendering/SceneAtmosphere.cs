@@ -10,21 +10,6 @@ public sealed class SceneAtmosphere : Component
 
     protected internal override void Awake() => Apply();
 
-    public void Apply()
-    {
-        var target = GameObject.Scene.RenderSettings;
-        var s = Settings;
-        target.AmbientColor = s.AmbientColor;
-        target.FogEnabled = s.FogEnabled;
-        target.FogMode = s.FogMode;
-        target.FogColor = s.FogColor;
-        target.FogDensity = s.FogDensity;
-        target.FogStart = s.FogStart;
-        target.FogEnd = s.FogEnd;
-        target.SkyEnabled = s.SkyEnabled;
-        target.SkyTopColor = s.SkyTopColor;
-        target.SkyHorizonColor = s.SkyHorizonColor;
-        target.SkyGroundColor = s.SkyGroundColor;
-        target.SkyExponent = s.SkyExponent;
-    }
+    /// <summary>Gives the scene a copy of these settings (a copy, so the scene's own changes stay its own).</summary>
+    public void Apply() => GameObject.Scene.RenderSettings = Settings.Clone();
 }
