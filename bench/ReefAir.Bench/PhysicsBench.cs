@@ -50,56 +50,17 @@ internal sealed class PhysicsBench : IBenchmark
         Program.Report("physics.alloc", worstAlloc, "B/step");
     }
 
-    private static (Vector3[] Vertices, int[] Triangles) Terrain()
+    // Gentle hills, flat along the rolling strip (|x| < 8) so the aircraft can roll there.
+    private static (Vector3[] Vertices, int[] Triangles) Terrain() => PhysicsRigs.Grid(Cells, Cell, static (px, pz) =>
     {
-        var n = Cells + 1;
-        var v = new Vector3[n * n];
-        var half = Cells * Cell / 2;
-        for (var z = 0; z < n; z++)
-            for (var x = 0; x < n; x++)
-            {
-                float px = x * Cell - half, pz = z * Cell - half;
-                // Gentle hills, flat along the rolling strip (|x| < 8) so the aircraft can roll there.
-                var hills = MathF.Sin(px * 0.02f) * 6 + MathF.Cos(pz * 0.017f) * 6;
-                v[z * n + x] = new Vector3(px, MathF.Abs(px) < 8 ? 0 : hills * MathF.Min(1, (MathF.Abs(px) - 8) / 40), pz);
-            }
-        var t = new int[Cells * Cells * 6];
-        var k = 0;
-        for (var z = 0; z < Cells; z++)
-            for (var x = 0; x < Cells; x++)
-            {
-                int a = z * n + x, b = a + 1, c = a + n, d = c + 1;
-                t[k++] = a; t[k++] = c; t[k++] = b;
-                t[k++] = b; t[k++] = c; t[k++] = d;
-            }
-        return (v, t);
-    }
+        var hills = MathF.Sin(px * 0.02f) * 6 + MathF.Cos(pz * 0.017f) * 6;
+        return MathF.Abs(px) < 8 ? 0 : hills * MathF.Min(1, (MathF.Abs(px) - 8) / 40);
+    });
 
     private static Rigidbody Build(Scene s, Vector3[] vertices, int[] triangles)
     {
         s.CreateObject("Terrain").AddComponent<MeshCollider>().SetTriangles(vertices, triangles);
-        var g = s.CreateObject("Aircraft");
-        g.Layer = 9;
-        g.Transform.Position = new Vector3(0, 0.9f, -400);
-        g.AddComponent<BoxCollider>().Size = new Vector3(1, 0.5f, 3);
-        var wing = s.CreateObject("Wing", g.Transform);
-        wing.Layer = 9;
-        wing.Transform.LocalPosition = new Vector3(0, 0.2f, 0);
-        wing.AddComponent<BoxCollider>().Size = new Vector3(6, 0.1f, 1);
-        var rb = g.AddComponent<Rigidbody>();
-        rb.CenterOfMass = Vector3.Zero;
-        foreach (var (name, at) in new[] { ("Nose", new Vector3(0, -0.25f, 1.2f)), ("Left", new Vector3(-0.8f, -0.25f, -0.6f)), ("Right", new Vector3(0.8f, -0.25f, -0.6f)) })
-        {
-            var w = s.CreateObject(name, g.Transform);
-            w.Layer = 9;
-            w.Transform.LocalPosition = at;
-            var wheel = w.AddComponent<WheelCollider>();
-            wheel.Radius = 0.3f;
-            wheel.SuspensionDistance = 0.4f;
-            wheel.Spring = 60;
-            wheel.Damper = 6;
-        }
-        return rb;
+        return PhysicsRigs.Tricycle(s, new Vector3(0, 0.9f, -400), 9, out _, out _, out _, wing: true);
     }
 
     /// <summary>Holds the aircraft in its case each step, as a flight model would with its forces.</summary>
