@@ -96,6 +96,9 @@ internal static class Program
         if (o.Headless && o.Route is not null && !o.Autopilot) return "--headless --route needs --autopilot (there is nobody to fly it).";
         if (o.Headless && o.Autopilot && o.Route is not null && o.Frames is not null) return "--route runs each route to its end; leave out --frames.";
         if (!(o.WarpSeconds >= 0) || o.WarpSeconds > 3600) return "--warp must be 0 to 3600 seconds.";
+        // Refused rather than accepted and ignored until the on-screen controls and the banner feed exist.
+        if (o.Touch) return "--touch is not available yet: the on-screen controls are still being built.";
+        if (o.FeedUrl is not null) return "--feed-url is not available yet: the banner feed is still being built.";
         return null;
     }
 

@@ -328,7 +328,7 @@ public sealed partial class AircraftController : Component
 
     private void TutorialTriggers()
     {
-        var tut = Tutorial.instance;
+        var tut = Tutorial.Of(Host);
         if (tut is null) return;
         var v = body!.Velocity;
         if (v.X <= -56f && !tut.m_JoystickPull)
@@ -347,7 +347,7 @@ public sealed partial class AircraftController : Component
     private IEnumerator ShowOverall()
     {
         yield return Wait.Seconds(2f);
-        Tutorial.instance?.SetTutorialState(TutorialSteps.Overall);
+        Tutorial.Of(Host)?.SetTutorialState(TutorialSteps.Overall);
     }
 
     private void LogOnce(string key, string line)
