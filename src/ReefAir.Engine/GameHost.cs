@@ -118,6 +118,7 @@ public sealed class GameHost : IDisposable
         {
             Lifecycle.ResumeAwake();
         }
+        Physics.PrepareForScene();
         return scene;
     }
 
@@ -257,6 +258,7 @@ public sealed class GameHost : IDisposable
         {
             Lifecycle.ResumeAwake();
         }
+        Physics.PrepareForScene();
     }
 
     private Scene ReplaceActiveScene(string name, int index)
