@@ -206,18 +206,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var tex = m.Texture;
         if (tex is null && m.TextureName is { } name) namedTextures?.TryGetValue(name, out tex);
         maps[(int)MaterialMapIndex.Albedo].Texture = tex is not null && textures.TryGet(tex, out var gpu) ? gpu : whiteTexture;
-        if (m.Water)
-        {
-            flags |= FlagWater;
-            if (currentHost is { } h)
-            {
-                var settings = h.ActiveScene.RenderSettings;
-                RL.SetShaderValue(litShader, lit.Time, h.Time.Time, ShaderUniformDataType.Float);
-                RL.SetShaderValue(litShader, lit.SkyTop, settings.SkyTopColor.ToVector3(), ShaderUniformDataType.Vec3);
-                RL.SetShaderValue(litShader, lit.SkyHorizon, settings.SkyHorizonColor.ToVector3(), ShaderUniformDataType.Vec3);
-            }
-            RL.SetShaderValue(litShader, lit.DepthBias, WaterDepthBias, ShaderUniformDataType.Float);
-        }
+        if (m.Water) flags |= FlagWater;
         RL.SetShaderValue(litShader, lit.Flags, flags, ShaderUniformDataType.Int);
         RL.SetShaderValue(litShader, lit.Emissive, m.Emissive.ToVector3(), ShaderUniformDataType.Vec3);
     }
