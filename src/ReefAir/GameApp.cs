@@ -6,6 +6,8 @@ using ReefAir.Engine.Rendering;
 using ReefAir.Engine.SceneData;
 using ReefAir.Engine.Storage;
 using ReefAir.Game;
+using ReefAir.Game.Ads.Desktop;
+using ReefAir.Game.Ads.Sdk;
 using ReefAir.Game.Autopilot;
 using ReefAir.Game.Flight;
 using ReefAir.Game.Routes;
@@ -194,5 +196,11 @@ public static class GameApp
         host.Services.Register(store);
         var downloader = new Downloader(host.MainThread);
         host.Services.Register(downloader);
+        // This machine has no ad network: the desktop stand-in loads and draws test ads itself.
+        host.Services.Register<IAdNetworkSdk>(new DesktopAdSdk(host, new DesktopAdSettings
+        {
+            LoadDelaySeconds = options.AdLoadDelay,
+            FailLoads = options.AdFail,
+        }));
     }
 }
