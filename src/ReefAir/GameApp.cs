@@ -6,6 +6,8 @@ using ReefAir.Engine.Rendering;
 using ReefAir.Engine.SceneData;
 using ReefAir.Engine.Storage;
 using ReefAir.Game;
+using ReefAir.Game.Ads.Desktop;
+using ReefAir.Game.Ads.Sdk;
 using ReefAir.Game.Autopilot;
 using ReefAir.Game.Flight;
 using ReefAir.Game.Routes;
@@ -59,10 +61,10 @@ public static class GameApp
 
     private static int RunWindowed(GameOptions options)
     {
-        RaylibWindow window;
+        RaylibBackend backend;
         try
         {
-            window = new RaylibWindow(new WindowOptions
+            backend = RaylibBackend.Open(new WindowOptions
             {
                 Width = options.Width,
                 Height = options.Height,
@@ -70,22 +72,21 @@ public static class GameApp
                 Hidden = options.HiddenWindow,
                 Msaa = options.Msaa,
                 TargetFrameRate = options.TargetFrameRate,
-            });
+            }, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         }
         catch (InvalidOperationException ex)
         {
             Log.Write(ex.Message);
             return 1;
         }
-        using (window)
+        using (backend)
         {
-            var renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "assets", "fonts")) { TargetFrameRate = options.TargetFrameRate };
-            // The host disposes the renderer, before the window closes the GL context.
-            using var host = new GameHost(renderer, new RaylibInputDevice());
+            using var host = CreateHost(backend);
             if (!Prepare(host, options)) return 1;
             var frames = 0;
             // A screenshot run steps the game by exactly 1/60 s per frame, so its picture does not depend on machine speed.
             var fixedStep = options.Screenshot is not null;
+            var window = backend.Window;
             while (!window.CloseRequested && !host.QuitRequested)
             {
                 host.Frame(fixedStep ? HeadlessFrameSeconds : window.FrameSeconds);
@@ -94,12 +95,16 @@ public static class GameApp
             }
             if (options.Screenshot is { } path)
             {
-                if (!renderer.SaveScreenshot(path)) return 1;
+                if (!host.Renderer.SaveScreenshot(host, path)) return 1;
                 Log.Write($"Screenshot saved to {Path.GetFullPath(path)}");
             }
             return 0;
         }
     }
+
+    /// <summary>The host on every one of <paramref name="backend"/>'s services: its renderer, input device and
+    /// audio output (the host disposes the renderer and the output; the backend's window outlives it).</summary>
+    public static GameHost CreateHost(IBackend backend) => new(backend);
 
     private static bool Prepare(GameHost host, GameOptions options)
     {
@@ -182,5 +187,11 @@ public static class GameApp
         host.Services.Register(store);
         var downloader = new Downloader(host.MainThread);
         host.Services.Register(downloader);
+        // This machine has no ad network: the desktop stand-in loads and draws test ads itself.
+        host.Services.Register<IAdNetworkSdk>(new DesktopAdSdk(host, new DesktopAdSettings
+        {
+            LoadDelaySeconds = options.AdLoadDelay,
+            FailLoads = options.AdFail,
+        }));
     }
 }

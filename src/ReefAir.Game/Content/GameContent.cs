@@ -78,6 +78,9 @@ public static class GameContent
         assets.Register<WheelArgs, Mesh>("mesh", "wheel", a => AircraftMeshes.Wheel(a.Radius, a.Width));
         assets.Register<StrutArgs, Mesh>("mesh", "strut", a => AircraftMeshes.Strut(a.Length, a.Thickness));
 
+        // The interface atlas: every sprite the menus and the HUD name.
+        assets.Register("atlas", "interface", _ => Sprites.InterfaceAtlas.Build());
+
         // The island: terrain, forests and airfield.
         IslandContent.Register(assets);
 
