@@ -126,6 +126,7 @@ public static class GameApp
             return false;
         }
         host.LoadScene(index);
+        if (options.Touch) UseTouchControls(host);
         // Choosing a route or seating the pilot needs the scene's components started first (the route manager
         // hides its routes, the aircraft converts its tuning): one frame does that.
         if (options.Autopilot || options.Route is not null) host.Frame(HeadlessFrameSeconds);
@@ -164,6 +165,14 @@ public static class GameApp
             return;
         }
         DemoCircuit.Fly(host, aircraft);
+    }
+
+    /// <summary>--touch: the on-screen joysticks and switches fly the aircraft, worked by the mouse.</summary>
+    private static void UseTouchControls(GameHost host)
+    {
+        var input = host.FindFirst<AircraftUserInput>();
+        if (input is null) Log.Write("--touch: this scene has no aircraft to fly by touch.");
+        else input.TestMouseTouch = true;
     }
 
     /// <summary>Simulates <paramref name="seconds"/> of game time with drawing switched off.</summary>
