@@ -6,6 +6,8 @@ using ReefAir.Engine.Rendering;
 using ReefAir.Engine.SceneData;
 using ReefAir.Engine.Storage;
 using ReefAir.Game;
+using ReefAir.Game.Ads.Desktop;
+using ReefAir.Game.Ads.Sdk;
 using ReefAir.Game.Autopilot;
 using ReefAir.Game.Flight;
 using ReefAir.Game.Routes;
@@ -124,6 +126,7 @@ public static class GameApp
             return false;
         }
         host.LoadScene(index);
+        if (options.Touch) UseTouchControls(host);
         // Choosing a route or seating the pilot needs the scene's components started first (the route manager
         // hides its routes, the aircraft converts its tuning): one frame does that.
         if (options.Autopilot || options.Route is not null) host.Frame(HeadlessFrameSeconds);
@@ -164,6 +167,14 @@ public static class GameApp
         DemoCircuit.Fly(host, aircraft);
     }
 
+    /// <summary>--touch: the on-screen joysticks and switches fly the aircraft, worked by the mouse.</summary>
+    private static void UseTouchControls(GameHost host)
+    {
+        var input = host.FindFirst<AircraftUserInput>();
+        if (input is null) Log.Write("--touch: this scene has no aircraft to fly by touch.");
+        else input.TestMouseTouch = true;
+    }
+
     /// <summary>Simulates <paramref name="seconds"/> of game time with drawing switched off.</summary>
     private static void Warp(GameHost host, float seconds)
     {
@@ -185,5 +196,11 @@ public static class GameApp
         host.Services.Register(store);
         var downloader = new Downloader(host.MainThread);
         host.Services.Register(downloader);
+        // This machine has no ad network: the desktop stand-in loads and draws test ads itself.
+        host.Services.Register<IAdNetworkSdk>(new DesktopAdSdk(host, new DesktopAdSettings
+        {
+            LoadDelaySeconds = options.AdLoadDelay,
+            FailLoads = options.AdFail,
+        }));
     }
 }
