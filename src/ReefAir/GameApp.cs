@@ -6,6 +6,9 @@ using ReefAir.Engine.Rendering;
 using ReefAir.Engine.SceneData;
 using ReefAir.Engine.Storage;
 using ReefAir.Game;
+using ReefAir.Game.Ads.Desktop;
+using ReefAir.Game.Ads.Sdk;
+using ReefAir.Game.Assists;
 using ReefAir.Game.Autopilot;
 using ReefAir.Game.Flight;
 using ReefAir.Game.Routes;
@@ -124,6 +127,8 @@ public static class GameApp
             return false;
         }
         host.LoadScene(index);
+        if (options.Touch) UseTouchControls(host);
+        if (options.Assists is { } level) UseAssists(host, level);
         // Choosing a route or seating the pilot needs the scene's components started first (the route manager
         // hides its routes, the aircraft converts its tuning): one frame does that.
         if (options.Autopilot || options.Route is not null) host.Frame(HeadlessFrameSeconds);
@@ -164,6 +169,22 @@ public static class GameApp
         DemoCircuit.Fly(host, aircraft);
     }
 
+    /// <summary>--touch: the on-screen joysticks and switches fly the aircraft, worked by the mouse.</summary>
+    private static void UseTouchControls(GameHost host)
+    {
+        var input = host.FindFirst<AircraftUserInput>();
+        if (input is null) Log.Write("--touch: this scene has no aircraft to fly by touch.");
+        else input.TestMouseTouch = true;
+    }
+
+    /// <summary>--assists: this run's level, over the stored choice (which it leaves alone).</summary>
+    private static void UseAssists(GameHost host, string level)
+    {
+        var assists = host.FindFirst<FlightAssists>();
+        if (assists is null) Log.Write("--assists: this scene has no aircraft with assists.");
+        else assists.Override = (AssistLevel)Array.IndexOf(GameOptions.AssistLevels, level);
+    }
+
     /// <summary>Simulates <paramref name="seconds"/> of game time with drawing switched off.</summary>
     private static void Warp(GameHost host, float seconds)
     {
@@ -185,5 +206,11 @@ public static class GameApp
         host.Services.Register(store);
         var downloader = new Downloader(host.MainThread);
         host.Services.Register(downloader);
+        // This machine has no ad network: the desktop stand-in loads and draws test ads itself.
+        host.Services.Register<IAdNetworkSdk>(new DesktopAdSdk(host, new DesktopAdSettings
+        {
+            LoadDelaySeconds = options.AdLoadDelay,
+            FailLoads = options.AdFail,
+        }));
     }
 }

@@ -42,10 +42,23 @@ internal static class Program
             HelpName = "SECONDS",
         };
 
+        var adDelay = new Option<float>("--ad-delay")
+        {
+            Description = "Seconds the desktop ads take to load.",
+            DefaultValueFactory = _ => 1.5f,
+            HelpName = "SECONDS",
+        };
+        var assists = new Option<string?>("--assists")
+        {
+            Description = "Fly this run with these assists, whatever the options say: off, light (wings levelling, bank limit, stall guard, approach cues) or full.",
+            HelpName = "off|light|full",
+        };
+        var adFail = new Option<bool>("--ad-fail") { Description = "Every ad fails to load (\"No fill\"), to see the game without ads." };
+
         var root = new RootCommand("ReefAir: fly routes of rings around a low-poly island.")
         {
             windowed, fullscreen, width, height, dataDir, touch, scene, feedUrl, screenshot, frames, headless, hidden, msaa, fps,
-            autopilot, route, warp, physicsDebug,
+            autopilot, route, warp, physicsDebug, adDelay, adFail, assists,
         };
         root.SetAction(result =>
         {
@@ -68,6 +81,9 @@ internal static class Program
                 Route = result.GetValue(route),
                 WarpSeconds = result.GetValue(warp),
                 PhysicsDebug = result.GetValue(physicsDebug),
+                AdLoadDelay = result.GetValue(adDelay),
+                AdFail = result.GetValue(adFail),
+                Assists = result.GetValue(assists),
             };
             var problem = Validate(options, result.GetValue(windowed));
             if (problem is not null)
@@ -96,8 +112,9 @@ internal static class Program
         if (o.Headless && o.Route is not null && !o.Autopilot) return "--headless --route needs --autopilot (there is nobody to fly it).";
         if (o.Headless && o.Autopilot && o.Route is not null && o.Frames is not null) return "--route runs each route to its end; leave out --frames.";
         if (!(o.WarpSeconds >= 0) || o.WarpSeconds > 3600) return "--warp must be 0 to 3600 seconds.";
-        // Refused rather than accepted and ignored until the on-screen controls and the banner feed exist.
-        if (o.Touch) return "--touch is not available yet: the on-screen controls are still being built.";
+        if (!(o.AdLoadDelay >= 0) || o.AdLoadDelay > 600) return "--ad-delay must be 0 to 600 seconds.";
+        if (o.Assists is not null && Array.IndexOf(GameOptions.AssistLevels, o.Assists) < 0) return "--assists must be off, light or full.";
+        // Refused rather than accepted and ignored until the banner feed exists.
         if (o.FeedUrl is not null) return "--feed-url is not available yet: the banner feed is still being built.";
         return null;
     }
