@@ -100,7 +100,7 @@ internal sealed class RouteBench : IBenchmark
 
     public string Name => "route";
 
-    public string Description => "route 1 on the island headless with the route pilot: route.speed.cold and .speed (sim s per wall s), .alloc (B/frame between route events), .alloc.events (B per route)";
+    public string Description => "route 1 on the island headless with the route pilot: route.speed.cold and .speed (sim s per wall s), .alloc (B/frame between route events), .alloc.events (B per route), .phase.* (us/frame)";
 
     public void Run()
     {
@@ -121,6 +121,7 @@ internal sealed class RouteBench : IBenchmark
             using var probe = round == 2 ? AllocationProbe.StartIfRequested() : null;
             probe?.Listen(true);
             Array.Clear(eventFrame);
+            t.Host.Timings.Reset();
             var frames = 0;
             var sw = System.Diagnostics.Stopwatch.StartNew();
             while (recorder.Result is null && frames < MaxFrames)
@@ -139,6 +140,7 @@ internal sealed class RouteBench : IBenchmark
             if (round == 0) cold = speed;
             else speeds.Add(speed);
             if (round != 2) continue;
+            GameBench.ReportPhases("route", t.Host.Timings);
             for (var i = 0; i < frames; i++)
             {
                 if (eventFrame[i]) eventBytes += perFrame[i];

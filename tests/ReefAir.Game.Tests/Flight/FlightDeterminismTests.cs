@@ -33,9 +33,10 @@ public class FlightDeterminismTests(ITestOutputHelper output)
     /// The hash of the scripted flight as the flight model stands. A change that alters the flight (tuning,
     /// the flight model, the physics) fails here on purpose: check the new flight, then put its hash here
     /// with a line below saying what changed and why.
-    /// ed92c474a7b7acd7: first pinned, for the flight model as it stands with the keyboard's softer roll and pitch.
+    /// ed92c474a7b7acd7: first pinned, for the flight model with the keyboard's softer roll and pitch.
+    /// a30be728a1b4925f: the light assists (the default on keys) fly with the player.
     /// </summary>
-    private const ulong PinnedHash = 0xed92c474a7b7acd7UL;
+    private const ulong PinnedHash = 0xa30be728a1b4925fUL;
 
     // The script ends in a dive into the ground at 26 s. That impact touches many terrain triangles at once,
     // and Jitter2 resolves them in an order that follows its process-wide id counter, so a hash across it
