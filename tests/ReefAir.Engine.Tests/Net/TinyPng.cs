@@ -1,74 +1,13 @@
-using System.Buffers.Binary;
 using System.IO.Compression;
-using System.Text;
+using ReefAir.Engine.Testing;
 
 namespace ReefAir.Engine.Tests.Net;
 
-/// <summary>Builds minimal valid PNG files (8-bit RGBA, no filtering, zlib stored blocks) for decoder tests.</summary>
+/// <summary>Minimal valid PNG files (8-bit RGBA, no filtering, zlib stored blocks) for decoder tests.</summary>
 public static class TinyPng
 {
-    private static readonly uint[] CrcTable = BuildCrcTable();
-
-    public static byte[] Rgba(int width, int height, byte[] rgba)
-    {
-        var raw = new MemoryStream();
-        for (var y = 0; y < height; y++)
-        {
-            raw.WriteByte(0);
-            raw.Write(rgba, y * width * 4, width * 4);
-        }
-        var idat = new MemoryStream();
-        using (var z = new ZLibStream(idat, CompressionLevel.NoCompression, leaveOpen: true)) raw.WriteTo(z);
-        return Build(width, height, idat.ToArray());
-    }
+    public static byte[] Rgba(int width, int height, byte[] rgba) => PngFile.Encode(width, height, rgba, CompressionLevel.NoCompression);
 
     /// <summary>A PNG whose header claims <paramref name="width"/> × <paramref name="height"/> but holds almost no data.</summary>
-    public static byte[] HeaderOnly(int width, int height) => Build(width, height, [0x78, 0x01, 0x03, 0x00, 0x00, 0x00, 0x00, 0x01]);
-
-    private static byte[] Build(int width, int height, byte[] idat)
-    {
-        var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-        ihdr[8] = 8; // bit depth
-        ihdr[9] = 6; // colour type RGBA
-        Chunk(png, "IHDR", ihdr);
-        Chunk(png, "IDAT", idat);
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        Span<byte> n = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(n, data.Length);
-        s.Write(n);
-        var typeAndData = new byte[4 + data.Length];
-        Encoding.ASCII.GetBytes(type, typeAndData);
-        data.CopyTo(typeAndData, 4);
-        s.Write(typeAndData);
-        BinaryPrimitives.WriteUInt32BigEndian(n, Crc(typeAndData));
-        s.Write(n);
-    }
-
-    private static uint Crc(byte[] bytes)
-    {
-        var c = 0xFFFFFFFFu;
-        foreach (var b in bytes) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
-    }
-
-    private static uint[] BuildCrcTable()
-    {
-        var t = new uint[256];
-        for (var n = 0u; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
-    }
+    public static byte[] HeaderOnly(int width, int height) => PngFile.HeaderOnly(width, height);
 }
