@@ -7,39 +7,22 @@ namespace ReefAir.Engine.Raylib;
 
 public sealed unsafe partial class RaylibRenderer
 {
-    private void DrawWorld(GameHost host, int width, int height, Matrix4x4? lightVp, bool drawDebug)
+    private void DrawWorld(GameHost host, RenderList list, bool shadowsOn)
     {
-        var cams = host.Rendering.Cameras;
-        cameraOrder.Clear();
-        for (var i = 0; i < cams.Count; i++)
-        {
-            var c = cams[i];
-            var at = cameraOrder.Count;
-            while (at > 0 && cameraOrder[at - 1].Depth > c.Depth) at--;
-            cameraOrder.Insert(at, c);
-        }
-        if (cameraOrder.Count == 0)
+        var views = list.Views;
+        if (views.Length == 0)
         {
             RL.ClearBackground(Raylib_cs.Color.Black);
             return;
         }
-        var main = host.Rendering.MainCamera;
-        for (var i = 0; i < cameraOrder.Count; i++)
-        {
-            var cam = cameraOrder[i];
-            DrawCamera(host, cam, width, height, lightVp, drawDebug && (cam == main || (main is null && i == 0)));
-        }
+        for (var i = 0; i < views.Length; i++) DrawView(host, views[i], list.Shadow, shadowsOn);
     }
 
-    private void DrawCamera(GameHost host, Camera cam, int width, int height, Matrix4x4? lightVp, bool drawDebug)
+    private void DrawView(GameHost host, RenderView view, ShadowPass shadow, bool shadowsOn)
     {
         var settings = host.ActiveScene.RenderSettings;
-        var aspect = (float)width / Math.Max(height, 1);
-        var view = cam.GetViewMatrix();
-        var proj = cam.GetProjectionMatrix(aspect);
-        var viewProj = view * proj;
-        ExtractFrustum(viewProj);
-        var eye = cam.Transform.Position;
+        var cam = view.Camera;
+        var eye = view.Eye;
 
         switch (cam.ClearFlags)
         {
@@ -57,48 +40,30 @@ public sealed unsafe partial class RaylibRenderer
         var savedProj = Rlgl.GetMatrixProjection();
         var savedView = Rlgl.GetMatrixModelview();
         // raylib multiplies column vectors; the engine's matrices act on row vectors.
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View));
         Rlgl.EnableDepthTest();
 
-        var sun = host.Rendering.MainLight;
+        var sun = shadow.Sun ?? host.Rendering.MainLight;
         if (cam.ClearFlags == CameraClearFlags.Sky && settings.SkyEnabled) DrawSky(settings, sun, eye, cam);
 
-        SetFrameUniforms(settings, sun, eye, lightVp);
+        SetFrameUniforms(settings, sun, eye, shadowsOn ? shadow : null);
+        SetWaterUniforms(settings, host.Time.Time);
         Rlgl.SetCullFace(0);
-        var mask = cam.CullingMask;
-        var renderers = host.Rendering.Renderers;
-        transparent.Clear();
-        for (var i = 0; i < renderers.Count; i++)
+        var opaque = view.Opaque;
+        for (var i = 0; i < opaque.Length; i++) DrawItem(opaque[i], shadowsOn);
+        var transparent = view.Transparent;
+        if (transparent.Length > 0)
         {
-            var r = renderers[i];
-            if (r.Mesh is null || r.Material is null || (mask & (1 << r.GameObject.Layer)) == 0) continue;
-            var world = r.Transform.LocalToWorld;
-            if (!IsVisible(r.Mesh, world, out var center)) continue;
-            if (r.Material.Transparent)
-            {
-                transparent.Add(new TransparentItem(r, Vector3.DistanceSquared(center, eye)));
-                continue;
-            }
-            DrawRenderer(r, world, lightVp.HasValue);
-        }
-        if (transparent.Count > 0)
-        {
-            transparent.Sort(FarToNear.Instance);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            for (var i = 0; i < transparent.Count; i++)
-            {
-                var r = transparent[i].Renderer;
-                DrawRenderer(r, r.Transform.LocalToWorld, lightVp.HasValue);
-            }
+            for (var i = 0; i < transparent.Length; i++) DrawItem(transparent[i], shadowsOn);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
-            transparent.Clear();
         }
         Rlgl.SetCullFace(1);
 
-        if (drawDebug) DrawDebugLines(host.Rendering.DebugLines);
+        if (view.DrawDebug) DrawDebugLines(host.Rendering.DebugLines);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
@@ -106,14 +71,14 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.SetMatrixModelView(savedView);
     }
 
-    private void DrawRenderer(MeshRenderer r, Matrix4x4 world, bool shadowsOn)
+    private void DrawItem(in RenderItem item, bool shadowsOn)
     {
-        if (!meshes.TryGet(r.Mesh!, out var gpu)) return;
-        var m = r.Material!;
+        if (!meshes.TryGet(item.Mesh, out var gpu)) return;
+        var m = item.Material;
         var flags = 0;
         if (m.Unlit) flags |= FlagUnlit;
         if (m.FlatShading) flags |= FlagFlat;
-        if (r.ReceiveShadows && shadowsOn) flags |= FlagReceiveShadows;
+        if (item.ReceiveShadows && shadowsOn) flags |= FlagReceiveShadows;
         if (m.Fog) flags |= FlagFog;
         if (m.DoubleSided) flags |= FlagDoubleSided;
         SetMaterial(m, flags);
@@ -122,11 +87,20 @@ public sealed unsafe partial class RaylibRenderer
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableBackfaceCulling();
         }
-        RL.DrawMesh(gpu, litMaterial, Matrix4x4.Transpose(world));
+        RL.DrawMesh(gpu, litMaterial, Matrix4x4.Transpose(item.World));
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
 
-    private void SetFrameUniforms(RenderSettings s, Light? sun, Vector3 eye, Matrix4x4? lightVp)
+    // What the sea's shading needs beyond the lit surfaces: the clock of its ripples and the sky it reflects.
+    private void SetWaterUniforms(RenderSettings s, float time)
+    {
+        RL.SetShaderValue(litShader, lit.Time, time, ShaderUniformDataType.Float);
+        RL.SetShaderValue(litShader, lit.SkyTop, s.SkyTopColor.ToVector3(), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(litShader, lit.SkyHorizon, s.SkyHorizonColor.ToVector3(), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(litShader, lit.DepthBias, WaterDepthBias, ShaderUniformDataType.Float);
+    }
+
+    private void SetFrameUniforms(RenderSettings s, Light? sun, Vector3 eye, ShadowPass? shadow)
     {
         RL.SetShaderValue(litShader, lit.ViewPos, eye, ShaderUniformDataType.Vec3);
         var dir = sun is null ? -Vector3.UnitY : sun.Direction;
@@ -142,11 +116,12 @@ public sealed unsafe partial class RaylibRenderer
             _ => 3f,
         };
         RL.SetShaderValue(litShader, lit.FogParams, new Vector4(mode, s.FogDensity, s.FogStart, s.FogEnd), ShaderUniformDataType.Vec4);
-        var shadowMode = lightVp is null || sun is null ? 0f : sun.Shadows == LightShadows.Soft ? 2f : 1f;
+        var shadowMode = shadow is null || sun is null ? 0f : sun.Shadows == LightShadows.Soft ? 2f : 1f;
         var strength = sun?.ShadowStrength ?? 0f;
-        RL.SetShaderValue(litShader, lit.ShadowParams, new Vector4(shadowMode, strength, 1f / ShadowMapSize, 0f), ShaderUniformDataType.Vec4);
-        if (lightVp is { } vp) RL.SetShaderValueMatrix(litShader, lit.LightVp, Matrix4x4.Transpose(vp));
-        litMaterial.Maps[(int)MaterialMapIndex.Brdf].Texture = lightVp is null ? default : shadowTexture;
+        var texel = shadow is null ? 0f : 1f / shadow.MapSize;
+        RL.SetShaderValue(litShader, lit.ShadowParams, new Vector4(shadowMode, strength, texel, 0f), ShaderUniformDataType.Vec4);
+        if (shadow is not null) RL.SetShaderValueMatrix(litShader, lit.LightVp, Matrix4x4.Transpose(shadow.ViewProjection));
+        litMaterial.Maps[(int)MaterialMapIndex.Brdf].Texture = shadow is null ? default : shadowTexture;
     }
 
     private void DrawSky(RenderSettings s, Light? sun, Vector3 eye, Camera cam)
@@ -180,36 +155,5 @@ public sealed unsafe partial class RaylibRenderer
             var l = lines[i];
             RL.DrawLine3D(l.From, l.To, l.Color.ToRaylib());
         }
-    }
-
-    // Planes of the view frustum from a row-vector view-projection matrix (clip = v · M): each plane is
-    // the fourth column plus or minus one of the first three.
-    private void ExtractFrustum(Matrix4x4 m)
-    {
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        frustum[0] = Plane.Normalize(new Plane(c4 + c1));
-        frustum[1] = Plane.Normalize(new Plane(c4 - c1));
-        frustum[2] = Plane.Normalize(new Plane(c4 + c2));
-        frustum[3] = Plane.Normalize(new Plane(c4 - c2));
-        frustum[4] = Plane.Normalize(new Plane(c4 + c3));
-        frustum[5] = Plane.Normalize(new Plane(c4 - c3));
-    }
-
-    private bool IsVisible(Rendering.Mesh mesh, Matrix4x4 world, out Vector3 center)
-    {
-        var b = mesh.Bounds;
-        center = Vector3.Transform(b.Center, world);
-        // A mesh whose bounds were never computed is always drawn.
-        if (b.Extents == Vector3.Zero) return true;
-        var sx = new Vector3(world.M11, world.M12, world.M13).Length();
-        var sy = new Vector3(world.M21, world.M22, world.M23).Length();
-        var sz = new Vector3(world.M31, world.M32, world.M33).Length();
-        var radius = b.Extents.Length() * MathF.Max(sx, MathF.Max(sy, sz));
-        for (var i = 0; i < frustum.Length; i++)
-            if (Plane.DotCoordinate(frustum[i], center) < -radius) return false;
-        return true;
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using ReefAir.Engine.Input;
 using ReefAir.Engine.Logging;
 using ReefAir.Engine.Rendering;
 using EMaterial = ReefAir.Engine.Rendering.Material;
@@ -10,9 +9,10 @@ using RlMaterial = Raylib_cs.Material;
 namespace ReefAir.Engine.Raylib;
 
 /// <summary>
-/// Draws the rendering model with raylib: every live <see cref="MeshRenderer"/> at its object's world pose,
-/// lit by the sun (the first directional <see cref="Light"/>) and the ambient light, fogged into a gradient
-/// sky, with an optional shadow map; then the overlays, the immediate-mode GUI and the debug lines.
+/// Draws the engine's <see cref="RenderList"/> with raylib: the shadow pass's casters into the shadow map,
+/// then each view's items lit by the sun and the ambient light, fogged into a gradient sky, with the debug
+/// lines on the view that asks for them; then the overlays and the immediate-mode GUI. What is drawn and
+/// where is the list's decision; this class only turns it into draw calls.
 /// <para>
 /// The world stays left-handed end to end: the view and projection matrices are built from the engine's
 /// <see cref="Camera"/> (camera +X maps to the right of the screen), so nothing is mirrored; because the
@@ -29,6 +29,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private const int FlagReceiveShadows = 4;
     private const int FlagFog = 8;
     private const int FlagDoubleSided = 16;
+    private const int FlagWater = 32;
+
+    // About 24 steps of a 24-bit depth buffer: enough to keep the sea behind a beach at any range, too
+    // little to show a gap at the waterline.
+    private const float WaterDepthBias = 3e-6f;
 
     private readonly GpuMeshCache meshes = new();
     private readonly GpuTextureCache textures = new();
@@ -44,9 +49,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private RlMaterial depthMaterial;
     private readonly Texture2D whiteTexture;
     private readonly Rendering.Mesh skyMesh = Primitives.Sphere(1f, 32, 16);
-    private readonly List<Camera> cameraOrder = [];
-    private readonly List<TransparentItem> transparent = [];
-    private readonly Plane[] frustum = new Plane[6];
+    private Dictionary<string, Texture>? namedTextures;
     private int targetFrameRate = 60;
     private bool disposed;
 
@@ -90,14 +93,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    /// <summary>Global switch for shadow maps; off skips the extra pass whatever the lights ask for.</summary>
-    public bool ShadowsAllowed { get; set; } = true;
-
-    /// <summary>Shadow map resolution in texels (square).</summary>
-    public int ShadowMapSize { get; set; } = 2048;
-
-    /// <summary>Half the width, in metres, of the area around the camera that receives shadows.</summary>
-    public float ShadowDistance { get; set; } = 70f;
+    public bool DrawsWorld => true;
 
     /// <summary>True when the TrueType interface font was found (otherwise the built-in font draws text).</summary>
     public bool HasTrueTypeFont => fonts.HasTrueType;
@@ -107,34 +103,24 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     public void Render(GameHost host, Action immediateGui)
     {
-        currentHost = host;
-        var debug = host.Rendering.DebugLines;
-        if (host.Input.GetKeyDown(Key.F3)) debug.Visible = !debug.Visible;
-        if (debug.Visible) debug.CollectFromSources();
-
+        var list = host.Rendering.List;
+        namedTextures = host.Rendering.Textures;
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
-        var lightVp = RenderShadowMap(host, (float)w / Math.Max(h, 1));
+        var shadowsOn = RenderShadowMap(list.Shadow);
         RL.BeginDrawing();
-        DrawWorld(host, w, h, lightVp, debug.Visible);
+        DrawWorld(host, list, shadowsOn);
         canvas.Begin(w, h, 1f);
         DrawOverlays(host);
         immediateGui();
         canvas.End();
         RL.EndDrawing();
-
         meshes.EndFrame();
-        debug.Clear();
     }
 
-    public bool SaveScreenshot(string path, int superSize = 1)
+    public bool SaveScreenshot(GameHost host, string path, int superSize = 1)
     {
+        ArgumentNullException.ThrowIfNull(host);
         if (superSize < 1) superSize = 1;
-        var host = currentHost;
-        if (host is null)
-        {
-            Log.Write("Screenshot skipped: nothing has been drawn yet.");
-            return false;
-        }
         int w = RL.GetScreenWidth() * superSize, h = RL.GetScreenHeight() * superSize;
         var target = RL.LoadRenderTexture(w, h);
         if (!RL.IsRenderTextureValid(target))
@@ -144,13 +130,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
         try
         {
-            var lightVp = RenderShadowMap(host, (float)w / h);
-            // The picture shows what the window shows, debug lines included while they are switched on.
-            var debug = host.Rendering.DebugLines;
-            if (debug.Visible) debug.CollectFromSources();
+            // The picture shows what the window shows (debug lines included while they are switched on),
+            // from the scene as it stands now rather than whatever list was last drawn.
+            host.BuildRenderList(w, h);
+            var list = host.Rendering.List;
+            namedTextures = host.Rendering.Textures;
+            var shadowsOn = RenderShadowMap(list.Shadow);
             RL.BeginTextureMode(target);
-            DrawWorld(host, w, h, lightVp, drawDebug: debug.Visible);
-            debug.Clear();
+            DrawWorld(host, list, shadowsOn);
+            host.Rendering.DebugLines.Clear();
             canvas.Begin(RL.GetScreenWidth(), RL.GetScreenHeight(), superSize);
             Rlgl.DrawRenderBatchActive();
             Rlgl.PushMatrix();
@@ -188,8 +176,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    private GameHost? currentHost;
-
     private void DrawOverlays(GameHost host)
     {
         var overlays = host.Rendering.Overlays;
@@ -218,8 +204,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var maps = litMaterial.Maps;
         maps[(int)MaterialMapIndex.Albedo].Color = m.Color.ToRaylib();
         var tex = m.Texture;
-        if (tex is null && m.TextureName is { } name && currentHost is { } host) host.Rendering.Textures.TryGetValue(name, out tex);
+        if (tex is null && m.TextureName is { } name) namedTextures?.TryGetValue(name, out tex);
         maps[(int)MaterialMapIndex.Albedo].Texture = tex is not null && textures.TryGet(tex, out var gpu) ? gpu : whiteTexture;
+        if (m.Water) flags |= FlagWater;
         RL.SetShaderValue(litShader, lit.Flags, flags, ShaderUniformDataType.Int);
         RL.SetShaderValue(litShader, lit.Emissive, m.Emissive.ToVector3(), ShaderUniformDataType.Vec3);
     }
@@ -238,21 +225,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         RL.UnloadShader(depthShader);
     }
 
-    private readonly struct TransparentItem(MeshRenderer renderer, float distanceSquared)
-    {
-        public MeshRenderer Renderer { get; } = renderer;
-
-        public float DistanceSquared { get; } = distanceSquared;
-    }
-
-    /// <summary>Far to near, so nearer translucent surfaces blend over farther ones.</summary>
-    private sealed class FarToNear : IComparer<TransparentItem>
-    {
-        public static readonly FarToNear Instance = new();
-
-        public int Compare(TransparentItem a, TransparentItem b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
-    }
-
     private readonly struct LitLocations(Shader s)
     {
         public int ViewPos { get; } = RL.GetShaderLocation(s, "viewPos");
@@ -265,6 +237,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         public int ShadowParams { get; } = RL.GetShaderLocation(s, "shadowParams");
         public int LightVp { get; } = RL.GetShaderLocation(s, "lightVP");
         public int Flags { get; } = RL.GetShaderLocation(s, "flags");
+        public int Time { get; } = RL.GetShaderLocation(s, "time");
+        public int SkyTop { get; } = RL.GetShaderLocation(s, "skyTop");
+        public int SkyHorizon { get; } = RL.GetShaderLocation(s, "skyHorizon");
+        public int DepthBias { get; } = RL.GetShaderLocation(s, "depthBias");
     }
 
     private readonly struct SkyLocations(Shader s)

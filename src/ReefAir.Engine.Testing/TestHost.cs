@@ -6,11 +6,12 @@ namespace ReefAir.Engine.Testing;
 /// </summary>
 public sealed class TestHost : IDisposable
 {
-    public TestHost(float frameSeconds = 1f / 60f)
+    /// <summary>A host whose headless screen is <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public TestHost(float frameSeconds = 1f / 60f, int width = 1280, int height = 720)
     {
         FrameSeconds = frameSeconds;
         Input = new ScriptedInput();
-        Host = new GameHost(inputDevice: Input);
+        Host = new GameHost(new Rendering.NullRenderer(width, height), Input);
     }
 
     public GameHost Host { get; }

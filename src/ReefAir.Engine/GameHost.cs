@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using ReefAir.Engine.Audio;
 using ReefAir.Engine.Logging;
 using ReefAir.Engine.Physics;
@@ -19,6 +20,14 @@ public sealed class GameHost : IDisposable
     private readonly List<string> sceneNames = [];
     private readonly Action guiPass;
     private int pendingSceneLoad = -1;
+
+    /// <summary>A host on <paramref name="backend"/>'s renderer, input device and audio output (the host disposes
+    /// the renderer and the output).</summary>
+    public GameHost(IBackend backend)
+        : this(backend.Renderer, backend.InputDevice)
+    {
+        Audio.Output = backend.AudioOutput;
+    }
 
     public GameHost(IRenderer? renderer = null, Input.IInputDevice? inputDevice = null)
     {
@@ -142,47 +151,79 @@ public sealed class GameHost : IDisposable
 
     /// <summary>
     /// Runs one frame with <paramref name="realSeconds"/> of real time elapsed since the last:
-    /// 1 clocks; 2 devices; 3 due physics steps (step callbacks, simulation, reports); 4 starts, frame
-    /// updates, timers and sequences; 5 after-frame updates, then the audio mix; 6 drawing (scene, widgets, immediate GUI);
-    /// 7 end-of-frame waits; then deferred destruction and scene loads.
+    /// clocks and devices (the debug-lines key is read here); due physics steps (step callbacks, simulation,
+    /// reports); starts, frame updates, timers and sequences; after-frame updates; the audio mix; the render
+    /// list; drawing (the list, widgets, immediate GUI); end-of-frame waits; then deferred destruction and
+    /// scene loads. Each phase is timed into <see cref="Timings"/>.
     /// </summary>
     public void Frame(float realSeconds)
     {
         inFrame = true;
         try
         {
+            Timings.BeginFrame();
+            var t = Stopwatch.GetTimestamp();
             Time.BeginFrame(realSeconds);
             MainThread.Drain();
             Input.Poll(Time.DeltaTime);
+            if (Input.GetKeyDown(Rendering.DebugLinesKey)) Rendering.DebugLines.Visible = !Rendering.DebugLines.Visible;
+            t = Timings.Add(FramePhase.Input, t);
 
             Lifecycle.RunStarts();
+            t = Timings.Add(FramePhase.Updates, t);
             while (Time.TakeFixedStep())
             {
                 Time.BeginFixedStep();
                 Lifecycle.RunFixedUpdates();
+                t = Timings.Add(FramePhase.StepCallbacks, t);
                 Physics.Step(Time.FixedDeltaTime);
+                t = Timings.Add(FramePhase.Physics, t);
                 Physics.DispatchReports();
+                t = Timings.Add(FramePhase.Reports, t);
             }
             Time.EndFixedSteps();
             Physics.Interpolate(Time.FixedStepFraction);
+            t = Timings.Add(FramePhase.Physics, t);
 
             Lifecycle.RunStarts();
             Lifecycle.RunUpdates();
             Sequences.RunFrame();
+            t = Timings.Add(FramePhase.Updates, t);
 
             Lifecycle.RunLateUpdates();
+            t = Timings.Add(FramePhase.LateUpdates, t);
             Audio.Update(Time.DeltaTime);
+            t = Timings.Add(FramePhase.Audio, t);
 
+            if (Renderer.DrawsWorld) BuildRenderList(Renderer.ScreenWidth, Renderer.ScreenHeight);
+            t = Timings.Add(FramePhase.RenderList, t);
             Renderer.Render(this, guiPass);
+            Rendering.DebugLines.Clear();
+            t = Timings.Add(FramePhase.Draw, t);
 
             Sequences.RunEndOfFrame();
             FlushDestroyed();
+            Timings.Add(FramePhase.EndOfFrame, t);
         }
         finally
         {
             inFrame = false;
         }
         if (pendingSceneLoad >= 0) ApplySceneLoad();
+    }
+
+    /// <summary>Time spent in each phase of the frame (last frame and running totals).</summary>
+    public FrameTimings Timings { get; } = new();
+
+    /// <summary>
+    /// Builds <see cref="RenderRegistry.List"/> for a picture of <paramref name="width"/> × <paramref name="height"/>
+    /// pixels from the scene as it stands (the frame does this before drawing; a screenshot at another size
+    /// does it again). Gathers the debug lines' sources while the lines are shown.
+    /// </summary>
+    public void BuildRenderList(int width, int height)
+    {
+        if (Rendering.DebugLines.Visible) Rendering.DebugLines.CollectFromSources();
+        Rendering.List.Build(this, width, height);
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="seconds"/> each, as fast as possible.</summary>

@@ -7,6 +7,8 @@ using ReefAir.Engine.SceneData;
 using ReefAir.Engine.Storage;
 using ReefAir.Game;
 using ReefAir.Game.CrossPromo;
+using ReefAir.Game.Ads.Desktop;
+using ReefAir.Game.Ads.Sdk;
 using ReefAir.Game.Autopilot;
 using ReefAir.Game.Flight;
 using ReefAir.Game.Routes;
@@ -86,10 +88,10 @@ public static class GameApp
 
     private static int RunWindowed(GameOptions options)
     {
-        RaylibWindow window;
+        RaylibBackend backend;
         try
         {
-            window = new RaylibWindow(new WindowOptions
+            backend = RaylibBackend.Open(new WindowOptions
             {
                 Width = options.Width,
                 Height = options.Height,
@@ -97,22 +99,21 @@ public static class GameApp
                 Hidden = options.HiddenWindow,
                 Msaa = options.Msaa,
                 TargetFrameRate = options.TargetFrameRate,
-            });
+            }, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         }
         catch (InvalidOperationException ex)
         {
             Log.Write(ex.Message);
             return 1;
         }
-        using (window)
+        using (backend)
         {
-            var renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "assets", "fonts")) { TargetFrameRate = options.TargetFrameRate };
-            // The host disposes the renderer, before the window closes the GL context.
-            using var host = new GameHost(renderer, new RaylibInputDevice());
+            using var host = CreateHost(backend);
             if (!Prepare(host, options)) return 1;
             var frames = 0;
             // A screenshot run steps the game by exactly 1/60 s per frame, so its picture does not depend on machine speed.
             var fixedStep = options.Screenshot is not null;
+            var window = backend.Window;
             while (!window.CloseRequested && !host.QuitRequested)
             {
                 host.Frame(fixedStep ? HeadlessFrameSeconds : window.FrameSeconds);
@@ -121,12 +122,16 @@ public static class GameApp
             }
             if (options.Screenshot is { } path)
             {
-                if (!renderer.SaveScreenshot(path)) return 1;
+                if (!host.Renderer.SaveScreenshot(host, path)) return 1;
                 Log.Write($"Screenshot saved to {Path.GetFullPath(path)}");
             }
             return 0;
         }
     }
+
+    /// <summary>The host on every one of <paramref name="backend"/>'s services: its renderer, input device and
+    /// audio output (the host disposes the renderer and the output; the backend's window outlives it).</summary>
+    public static GameHost CreateHost(IBackend backend) => new(backend);
 
     private static bool Prepare(GameHost host, GameOptions options)
     {
@@ -148,6 +153,7 @@ public static class GameApp
             return false;
         }
         host.LoadScene(index);
+        if (options.Touch) UseTouchControls(host);
         // Choosing a route or seating the pilot needs the scene's components started first (the route manager
         // hides its routes, the aircraft converts its tuning): one frame does that.
         if (options.Autopilot || options.Route is not null) host.Frame(HeadlessFrameSeconds);
@@ -188,6 +194,14 @@ public static class GameApp
         DemoCircuit.Fly(host, aircraft);
     }
 
+    /// <summary>--touch: the on-screen joysticks and switches fly the aircraft, worked by the mouse.</summary>
+    private static void UseTouchControls(GameHost host)
+    {
+        var input = host.FindFirst<AircraftUserInput>();
+        if (input is null) Log.Write("--touch: this scene has no aircraft to fly by touch.");
+        else input.TestMouseTouch = true;
+    }
+
     /// <summary>Simulates <paramref name="seconds"/> of game time with drawing switched off.</summary>
     private static void Warp(GameHost host, float seconds)
     {
@@ -212,5 +226,11 @@ public static class GameApp
         host.Services.Register(new CrossPromoSettings { FeedUrl = options.FeedUrl });
         host.Services.Register<IPlatformBridge>(new DesktopPlatformBridge());
         host.Services.Register<IStoreOpener>(new DesktopStoreOpener());
+        // This machine has no ad network: the desktop stand-in loads and draws test ads itself.
+        host.Services.Register<IAdNetworkSdk>(new DesktopAdSdk(host, new DesktopAdSettings
+        {
+            LoadDelaySeconds = options.AdLoadDelay,
+            FailLoads = options.AdFail,
+        }));
     }
 }

@@ -48,4 +48,10 @@ public sealed record GameOptions
 
     /// <summary>Show the physics debug lines from the start.</summary>
     public bool PhysicsDebug { get; init; }
+
+    /// <summary>Seconds the desktop ads take to load.</summary>
+    public float AdLoadDelay { get; init; } = 1.5f;
+
+    /// <summary>Every desktop ad fails to load (to see the game without ads).</summary>
+    public bool AdFail { get; init; }
 }

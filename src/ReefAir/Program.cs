@@ -46,10 +46,18 @@ internal static class Program
             HelpName = "SECONDS",
         };
 
+        var adDelay = new Option<float>("--ad-delay")
+        {
+            Description = "Seconds the desktop ads take to load.",
+            DefaultValueFactory = _ => 1.5f,
+            HelpName = "SECONDS",
+        };
+        var adFail = new Option<bool>("--ad-fail") { Description = "Every ad fails to load (\"No fill\"), to see the game without ads." };
+
         var root = new RootCommand("ReefAir: fly routes of rings around a low-poly island.")
         {
             windowed, fullscreen, width, height, dataDir, touch, scene, feedUrl, screenshot, frames, headless, hidden, msaa, fps,
-            autopilot, route, warp, physicsDebug,
+            autopilot, route, warp, physicsDebug, adDelay, adFail,
         };
         root.SetAction(result =>
         {
@@ -72,6 +80,8 @@ internal static class Program
                 Route = result.GetValue(route),
                 WarpSeconds = result.GetValue(warp),
                 PhysicsDebug = result.GetValue(physicsDebug),
+                AdLoadDelay = result.GetValue(adDelay),
+                AdFail = result.GetValue(adFail),
             };
             var problem = Validate(options, result.GetValue(windowed));
             if (problem is not null)
@@ -101,6 +111,7 @@ internal static class Program
         if (o.Headless && o.Autopilot && o.Route is not null && o.Frames is not null) return "--route runs each route to its end; leave out --frames.";
         if (!(o.WarpSeconds >= 0) || o.WarpSeconds > 3600) return "--warp must be 0 to 3600 seconds.";
         if (o.FeedUrl is not null && !Game.CrossPromo.CrossPromoSettings.IsWebAddress(o.FeedUrl)) return "--feed-url needs an http or https address, such as http://127.0.0.1:8642/ad/1.json.";
+        if (!(o.AdLoadDelay >= 0) || o.AdLoadDelay > 600) return "--ad-delay must be 0 to 600 seconds.";
         return null;
     }
 

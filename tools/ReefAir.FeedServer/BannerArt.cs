@@ -61,7 +61,7 @@ internal static class BannerArt
         Text(px, game.Name, 24, 26, 5, 0xFF1A1A1A, shadow: true);
         Text(px, game.Name, 22, 24, 5, 0xFFFFFFFF, shadow: false);
         Text(px, "TAP TO PLAY", 24, 90, 2, 0xFFFFF1D0, shadow: false);
-        return Engine.Testing.PngFile.Encode(Width, Height, px);
+        return Engine.Testing.TinyPng.Rgba(Width, Height, px, System.IO.Compression.CompressionLevel.Optimal);
     }
 
     private static byte Mix(uint a, uint b, float t, float gain)

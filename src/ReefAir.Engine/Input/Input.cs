@@ -32,7 +32,30 @@ public sealed class Input
         // A key that went down between two polls counts as pressed this frame even if the device did not say so.
         for (var i = 0; i < previousDown.Length; i++)
             if (state.KeysDown[i] && !previousDown[i]) state.KeysPressed[i] = true;
+        NoteActiveDevice();
         Axes.Update(dt);
+    }
+
+    /// <summary>The device the player used last: a key, mouse button, pad button or stick past half way, or a touch.</summary>
+    public InputDeviceKind ActiveDevice { get; private set; }
+
+    /// <summary>Stick deflection that counts as using the pad; a resting stick drifts well below it.</summary>
+    private const float PadActivity = 0.5f;
+
+    private void NoteActiveDevice()
+    {
+        // The desktop backend reports the mouse as touch 0 too: a mouse press counts as the keyboard's.
+        if (Array.IndexOf(state.KeysPressed, true) >= 0 || Array.IndexOf(state.MousePressed, true) >= 0)
+        {
+            ActiveDevice = InputDeviceKind.Keyboard;
+            return;
+        }
+        foreach (var t in state.TouchList)
+            if (t.Phase == TouchPhase.Began) { ActiveDevice = InputDeviceKind.Touch; return; }
+        if (!state.GamepadConnected) return;
+        if (Array.IndexOf(state.PadButtons, true) >= 0) { ActiveDevice = InputDeviceKind.Gamepad; return; }
+        foreach (var v in state.PadAxes)
+            if (MathF.Abs(v) > PadActivity) { ActiveDevice = InputDeviceKind.Gamepad; return; }
     }
 
     public bool GetKey(Key key) => state.KeysDown[(int)key];

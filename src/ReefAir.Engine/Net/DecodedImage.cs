@@ -5,16 +5,13 @@ namespace ReefAir.Engine.Net;
 
 /// <summary>
 /// An image decoded to 8-bit RGBA, rows from the top. Bytes from the network are decoded by the managed
-/// decoder only, and the size is checked from the header before any pixel memory is taken, so a small
-/// file that claims a huge picture cannot exhaust memory.
+/// decoder only, after their structure and size have been checked, so a small file that claims a huge
+/// picture cannot exhaust memory and a damaged one cannot hang the decoder.
 /// </summary>
 public sealed class DecodedImage
 {
     /// <summary>Largest picture accepted: 4096 × 4096 pixels (64 MiB of RGBA).</summary>
     public const long MaxPixels = 4096L * 4096L;
-
-    // The decoder keeps its failure text in a static field; one decode at a time keeps it honest.
-    private static readonly Lock DecodeGate = new();
 
     public DecodedImage(int width, int height, byte[] pixels)
     {
@@ -40,46 +37,51 @@ public sealed class DecodedImage
 
     public bool IsEmpty => Width == 0 || Height == 0;
 
-    /// <summary>Decodes PNG, JPEG, BMP, TGA, GIF (first frame), PSD or HDR bytes; never throws for bad data.</summary>
+    /// <summary>
+    /// Checks that the bytes are a whole PNG or JPEG file that <see cref="TryDecode"/> may be given, without
+    /// decoding it: costs a fraction of a decode (a CRC pass, and for PNG one inflate of the image data).
+    /// </summary>
+    public static bool IsWellFormed(byte[] data, out string error)
+    {
+        var ok = ImageStructure.TryCheck(data, out _, out var refused);
+        error = refused ?? "";
+        return ok;
+    }
+
+    /// <summary>
+    /// Decodes PNG or JPEG bytes; never throws for bad data. The structure check runs first, so the decoder
+    /// only sees whole files whose header it can keep; other formats are refused. Costs milliseconds for a
+    /// banner and more for a large picture: call it from a worker, never from the frame loop (downloads
+    /// decode on their own bounded workers, see <see cref="Downloader"/>). Safe to call from several threads.
+    /// </summary>
     public static bool TryDecode(byte[] data, [NotNullWhen(true)] out DecodedImage? image, out string error)
     {
         ArgumentNullException.ThrowIfNull(data);
         image = null;
-        if (data.Length == 0)
+        if (!ImageStructure.TryCheck(data, out var header, out var refused))
         {
-            error = "invalid image (no data)";
+            error = refused;
             return false;
         }
-        lock (DecodeGate)
+        try
         {
-            try
+            var r = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+            if (r.Width != header.Width || r.Height != header.Height)
             {
-                using (var header = new MemoryStream(data, writable: false))
-                {
-                    var info = ImageInfo.FromStream(header);
-                    if (info is not { } i || i.Width <= 0 || i.Height <= 0)
-                    {
-                        error = "invalid image (unknown format)";
-                        return false;
-                    }
-                    if ((long)i.Width * i.Height > MaxPixels)
-                    {
-                        error = $"image too large ({i.Width}×{i.Height})";
-                        return false;
-                    }
-                }
-                var r = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
-                image = new DecodedImage(r.Width, r.Height, r.Data);
-                error = "";
-                return true;
-            }
-            catch (Exception ex) when (ex is not OutOfMemoryException)
-            {
-                // Damaged files throw from deep inside the decoder (mostly InvalidOperationException, but a
-                // truncated stream can surface as others); all of them mean "not an image", never a crash.
-                error = $"invalid image ({ex.Message})";
+                error = $"invalid image (decoded {r.Width}×{r.Height}, header says {header.Width}×{header.Height})";
                 return false;
             }
+            image = new DecodedImage(r.Width, r.Height, r.Data);
+            error = "";
+            return true;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Damaged data that passed the structure check throws from deep inside the decoder (mostly
+            // InvalidOperationException). Its text comes from a field the decoder shares between threads,
+            // so under concurrent decodes it may name another file's fault; the failure itself is this one's.
+            error = $"invalid image ({ex.Message})";
+            return false;
         }
     }
 }

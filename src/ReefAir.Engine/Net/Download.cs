@@ -42,22 +42,18 @@ public sealed class Download : IWaitCondition
     /// <summary>The body as UTF-8 text (a byte-order mark is dropped); empty while running; decoded once, on first use.</summary>
     public string Text => IsDone ? text ??= DecodeText(Bytes) : "";
 
-    /// <summary>The body decoded as an image, or null when it is none (or the download failed). Decoded once,
-    /// on first use unless <see cref="DownloadOptions.DecodeImage"/> already did it off the main thread.</summary>
-    public DecodedImage? Image => TryDecodeImage(out var i) ? i : null;
+    /// <summary>The body decoded as an image, or null while running, when it is none, or when the download
+    /// failed. Bodies that begin like a PNG or JPEG are decoded off the main thread, inside the request's
+    /// time limit, before the download completes; asking for the image never decodes anything.</summary>
+    public DecodedImage? Image => image;
 
-    /// <summary>Why <see cref="Image"/> is null, once it has been asked for.</summary>
+    /// <summary>Why <see cref="Image"/> is null once the download is done, such as "invalid image (…)" or
+    /// "timeout"; null while running and when there is an image.</summary>
     public string? ImageError => imageError;
 
+    /// <summary>The decoded image, when there is one (see <see cref="Image"/>); cheap on any thread.</summary>
     public bool TryDecodeImage([NotNullWhen(true)] out DecodedImage? decoded)
     {
-        if (image is null && imageError is null)
-        {
-            if (!IsDone) { decoded = null; return false; }
-            if (!Succeeded) imageError = Error;
-            else if (DecodedImage.TryDecode(Bytes, out var i, out var e)) image = i;
-            else imageError = e;
-        }
         decoded = image;
         return decoded is not null;
     }
@@ -72,6 +68,7 @@ public sealed class Download : IWaitCondition
         StatusCode = result.StatusCode;
         Error = string.IsNullOrEmpty(result.Error) ? null : result.Error;
         image = result.Image;
+        imageError = image is not null ? null : Error ?? result.ImageError ?? "invalid image";
         IsDone = true;
     }
 

@@ -1,7 +1,8 @@
 namespace ReefAir.Engine.Net;
 
-/// <summary>What a worker hands to the main thread when a download ends.</summary>
-internal sealed record DownloadResult(byte[] Bytes, int StatusCode, string? Error, DecodedImage? Image = null)
+/// <summary>What a worker hands to the main thread when a download ends. <see cref="ImageError"/> says why
+/// <see cref="Image"/> is null for bytes that were fetched.</summary>
+internal sealed record DownloadResult(byte[] Bytes, int StatusCode, string? Error, DecodedImage? Image = null, string? ImageError = null)
 {
     public static DownloadResult Fail(string error, int statusCode = 0) => new([], statusCode, error);
 }

@@ -9,6 +9,10 @@ namespace ReefAir.Engine.Net;
 /// (headers and body together) and a size limit; redirects are followed a few times and only to http or
 /// https, never from https down to http. Requests run on pool threads; results are posted to the
 /// host's main-thread queue, so callers see them complete between frames.
+/// A body that begins like a PNG or JPEG is decoded before the download completes, on at most
+/// <see cref="MaxConcurrentDecodes"/> threads and inside the same time limit: a decode that runs over ends
+/// the request with "timeout" (or, without <see cref="DownloadOptions.DecodeImage"/>, leaves the bytes and
+/// sets <see cref="Download.ImageError"/>), and the frame loop never waits for a decoder.
 /// <see cref="Dispose"/> cancels what is still running; those downloads complete with "cancelled".
 /// </summary>
 public sealed class Downloader : IDisposable
@@ -19,8 +23,13 @@ public sealed class Downloader : IDisposable
 
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
 
+    /// <summary>Images decoded at once per downloader. Two keep a banner decoding while another is stuck on
+    /// a hostile file until its time limit, without letting such files take more than two threads.</summary>
+    public const int MaxConcurrentDecodes = 2;
+
     private readonly MainThreadQueue mainThread;
     private readonly HttpClient client;
+    private readonly ImageDecodeQueue decoder;
     private readonly CancellationTokenSource stopping = new();
     private int pending;
     private volatile bool disposed;
@@ -31,7 +40,15 @@ public sealed class Downloader : IDisposable
     /// <param name="maxResponseBytes">Largest body accepted; 16 MiB by default.</param>
     public Downloader(MainThreadQueue mainThread, HttpMessageHandler? handler = null, TimeSpan? timeout = null,
         long maxResponseBytes = DefaultMaxResponseBytes)
+        : this(mainThread, handler, timeout, maxResponseBytes, null)
     {
+    }
+
+    /// <param name="decoder">Where images are decoded; tests pass one whose decoder they can hold up.</param>
+    internal Downloader(MainThreadQueue mainThread, HttpMessageHandler? handler, TimeSpan? timeout, long maxResponseBytes,
+        ImageDecodeQueue? decoder)
+    {
+        this.decoder = decoder ?? new ImageDecodeQueue(MaxConcurrentDecodes);
         ArgumentNullException.ThrowIfNull(mainThread);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxResponseBytes);
         this.mainThread = mainThread;
@@ -100,12 +117,7 @@ public sealed class Downloader : IDisposable
             result = address.IsFile
                 ? await ReadFileAsync(address.FilePath!, limit.Token).ConfigureAwait(false)
                 : await FetchAsync(address.Web!, limit.Token).ConfigureAwait(false);
-            if (result.Error is null && (download.Options & DownloadOptions.DecodeImage) != 0)
-            {
-                result = DecodedImage.TryDecode(result.Bytes, out var image, out var error)
-                    ? result with { Image = image }
-                    : DownloadResult.Fail(error, result.StatusCode);
-            }
+            if (result.Error is null) result = await DecodeAsync(result, download.Options, limit.Token).ConfigureAwait(false);
         }
         catch (Exception) when (stopping.IsCancellationRequested)
         {
@@ -132,6 +144,33 @@ public sealed class Downloader : IDisposable
         }
         Publish(download, result);
         Interlocked.Decrement(ref pending);
+    }
+
+    /// <summary>Adds the decoded image, or the reason there is none, to fetched bytes.</summary>
+    private async Task<DownloadResult> DecodeAsync(DownloadResult fetched, DownloadOptions options, CancellationToken limit)
+    {
+        var required = (options & DownloadOptions.DecodeImage) != 0;
+        DecodedImage? image;
+        string? error;
+        if (!ImageStructure.HasImageSignature(fetched.Bytes))
+        {
+            // Not even the start of an image (a feed, a page): telling so costs nothing, so do it here.
+            ImageStructure.TryCheck(fetched.Bytes, out _, out error);
+            image = null;
+        }
+        else
+        {
+            try
+            {
+                (image, error) = await decoder.DecodeAsync(fetched.Bytes, limit).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (limit.IsCancellationRequested && !stopping.IsCancellationRequested && !required)
+            {
+                (image, error) = (null, "timeout");
+            }
+        }
+        if (image is null && required) return DownloadResult.Fail(error ?? "invalid image", fetched.StatusCode);
+        return fetched with { Image = image, ImageError = error };
     }
 
     private void Publish(Download download, DownloadResult result) => mainThread.Post(() => download.Complete(result));

@@ -6,13 +6,20 @@ public interface IRenderer
     /// <summary>Draws one frame: the 3D scene, then the overlays (widgets, HUD), then the immediate-mode GUI
     /// pass (<paramref name="immediateGui"/> runs every OnGUI callback inside the frame, with
     /// <see cref="Canvas"/> ready for drawing).</summary>
+    /// <remarks>The 3D scene is <paramref name="host"/>'s <see cref="RenderRegistry.List"/>, built before this call
+    /// when <see cref="DrawsWorld"/> is set; the renderer draws it and decides nothing about what or where.</remarks>
     void Render(GameHost host, Action immediateGui);
 
     /// <summary>
-    /// Draws the scene as it stands (3D and overlays, not the immediate-mode GUI) at <paramref name="superSize"/>
-    /// times the screen size and saves it as a PNG at <paramref name="path"/>. False when nothing was saved.
+    /// Draws <paramref name="host"/>'s scene as it stands (3D and overlays, not the immediate-mode GUI) at
+    /// <paramref name="superSize"/> times the screen size and saves it as a PNG at <paramref name="path"/>.
+    /// False when nothing was saved.
     /// </summary>
-    bool SaveScreenshot(string path, int superSize = 1);
+    bool SaveScreenshot(GameHost host, string path, int superSize = 1);
+
+    /// <summary>True when the host must build the render list before <see cref="Render"/>: the window backend
+    /// draws it; a headless renderer skips the work unless a test asks for the list.</summary>
+    bool DrawsWorld { get; }
 
     int ScreenWidth { get; }
 
@@ -38,14 +45,16 @@ public sealed class NullRenderer(int width = 1280, int height = 720) : IRenderer
 
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>Builds the render list every frame as a window would (off by default: headless runs draw nothing).</summary>
+    public bool DrawsWorld { get; set; }
+
     public void Render(GameHost host, Action immediateGui)
     {
         // Overlays still run headless so widget layout and its logging behave as in the window.
         var overlays = host.Rendering.Overlays;
         for (var i = 0; i < overlays.Count; i++) overlays[i].Draw(canvas);
         immediateGui();
-        host.Rendering.DebugLines.Clear();
     }
 
-    public bool SaveScreenshot(string path, int superSize = 1) => false;
+    public bool SaveScreenshot(GameHost host, string path, int superSize = 1) => false;
 }

@@ -3,7 +3,8 @@ namespace ReefAir.Engine.Rendering;
 /// <summary>
 /// What one host draws: the live cameras, renderers and lights (kept up to date by their components as
 /// they are enabled and disabled, so the renderer walks flat lists instead of the scene graph), the
-/// material and texture libraries, the 2D overlays and the debug lines.
+/// material and texture libraries, the 2D overlays and the debug lines; the extra drawables' sources; the
+/// shadow settings; and the frame's <see cref="List"/>, built from all of these.
 /// </summary>
 public sealed class RenderRegistry
 {
@@ -11,6 +12,7 @@ public sealed class RenderRegistry
     private readonly List<MeshRenderer> renderers = [];
     private readonly List<Light> lights = [];
     private readonly List<IOverlay> overlays = [];
+    private readonly List<IRenderSource> sources = [];
     private bool overlaysSorted = true;
 
     public IReadOnlyList<Camera> Cameras => cameras;
@@ -25,6 +27,25 @@ public sealed class RenderRegistry
     public Dictionary<string, Texture> Textures { get; } = new(StringComparer.Ordinal);
 
     public DebugLines DebugLines { get; } = new();
+
+    public ShadowSettings Shadows { get; } = new();
+
+    /// <summary>The key that shows and hides <see cref="DebugLines"/> (read by the host each frame).</summary>
+    public Input.Key DebugLinesKey { get; set; } = Input.Key.F3;
+
+    /// <summary>What this frame draws (see <see cref="RenderList"/>), rebuilt by the host every drawn frame.</summary>
+    public RenderList List { get; } = new();
+
+    /// <summary>Sources of drawables beyond the mesh renderers, asked once a frame in the order they were added.</summary>
+    public IReadOnlyList<IRenderSource> Sources => sources;
+
+    public void AddSource(IRenderSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (!sources.Contains(source)) sources.Add(source);
+    }
+
+    public void RemoveSource(IRenderSource source) => sources.Remove(source);
 
     /// <summary>The camera the game calls main: the live camera with <see cref="Camera.IsMain"/> set that was
     /// enabled first, else null.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using ReefAir.Engine;
 using ReefAir.Engine.Maths;
 using ReefAir.Engine.Physics;
+using ReefAir.Game.Assists;
 using ReefAir.Game.Flight;
 
 namespace ReefAir.Game.Autopilot;
@@ -73,6 +74,8 @@ public sealed class Autopilot : Component
         pilot.input = device;
         pilot.aircraft = aircraft;
         pilot.body = aircraft.GetComponent<Rigidbody>();
+        // The pilot's control laws are its own: assists on top would fly a different aircraft.
+        if (aircraft.GetComponent<FlightAssists>() is { } assists) assists.Override = AssistLevel.Off;
         return pilot;
     }
 

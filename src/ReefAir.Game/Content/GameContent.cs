@@ -41,7 +41,8 @@ public static class GameContent
         bool Transparent = false,
         bool DoubleSided = false,
         bool FlatShading = true,
-        bool Fog = true);
+        bool Fog = true,
+        bool Water = false);
 
     public static void Register(AssetRegistry assets, MaterialLibrary? library = null)
     {
@@ -55,6 +56,7 @@ public static class GameContent
                 DoubleSided = a.DoubleSided,
                 FlatShading = a.FlatShading,
                 Fog = a.Fog,
+                Water = a.Water,
             };
             library?.Add(m);
             return m;
@@ -77,6 +79,9 @@ public static class GameContent
         assets.Register<PropellerArgs, Mesh>("mesh", "propeller", a => AircraftMeshes.Propeller(a.Radius));
         assets.Register<WheelArgs, Mesh>("mesh", "wheel", a => AircraftMeshes.Wheel(a.Radius, a.Width));
         assets.Register<StrutArgs, Mesh>("mesh", "strut", a => AircraftMeshes.Strut(a.Length, a.Thickness));
+
+        // The interface atlas: every sprite the menus and the HUD name.
+        assets.Register("atlas", "interface", _ => Sprites.InterfaceAtlas.Build());
 
         // The island: terrain, forests and airfield.
         IslandContent.Register(assets);

@@ -7,7 +7,8 @@ namespace ReefAir.Game.CrossPromo;
 /// <summary>
 /// Decodes a banner's bytes, which come from the network or from a cache file that anyone could have replaced.
 /// The file's size and the width and height its header declares are checked before the decoder runs, so a
-/// small file that claims a huge picture costs nothing. Banners are PNG, JPEG or GIF; other formats are refused.
+/// small file that claims a huge picture costs nothing. Banners are PNG or JPEG, the formats the decoder takes.
+/// Each banner list loads its images one after another, so at most two decodes run at once.
 /// </summary>
 public static class BannerImage
 {
@@ -32,7 +33,7 @@ public static class BannerImage
         }
         if (!TryReadDeclaredSize(bytes, out var width, out var height))
         {
-            error = "not a PNG, JPEG or GIF image";
+            error = "not a PNG or JPEG image";
             return false;
         }
         if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
@@ -51,7 +52,7 @@ public static class BannerImage
         return true;
     }
 
-    /// <summary>Width and height from the header of a PNG, GIF or baseline/progressive JPEG.</summary>
+    /// <summary>Width and height from the header of a PNG or a baseline/progressive JPEG.</summary>
     public static bool TryReadDeclaredSize(ReadOnlySpan<byte> b, out int width, out int height)
     {
         width = height = 0;
@@ -62,12 +63,6 @@ public static class BannerImage
             var h = BinaryPrimitives.ReadUInt32BigEndian(b.Slice(20, 4));
             width = w > int.MaxValue ? int.MaxValue : (int)w;
             height = h > int.MaxValue ? int.MaxValue : (int)h;
-            return true;
-        }
-        if (b.Length >= 10 && (b[..6].SequenceEqual("GIF87a"u8) || b[..6].SequenceEqual("GIF89a"u8)))
-        {
-            width = BinaryPrimitives.ReadUInt16LittleEndian(b.Slice(6, 2));
-            height = BinaryPrimitives.ReadUInt16LittleEndian(b.Slice(8, 2));
             return true;
         }
         if (b.Length >= 4 && b[0] == 0xFF && b[1] == 0xD8) return TryReadJpegSize(b, out width, out height);

@@ -159,11 +159,30 @@ public sealed partial class AircraftController
         {
             var c = collision.GetContact(i);
             if (c.ThisCollider is WheelCollider && c.OtherObject.Layer == runwayLayer) continue;
-            Crashed = true;
-            if (receiverCollisionEvent is not null && !string.IsNullOrEmpty(collisionCallbackFunction))
-                receiverCollisionEvent.SendMessage(collisionCallbackFunction);
+            DeclareCrash(c.Point, c.OtherObject.Layer);
             return;
         }
+    }
+
+    /// <summary>
+    /// Ends the flight as a crash where the aircraft is now, as if it had struck something there (the world's
+    /// bounds call it far out at sea). Ignored while already crashed or during the steps after a reset.
+    /// </summary>
+    public void Crash()
+    {
+        if (Crashed || resetCounter > 0) return;
+        DeclareCrash(Transform.Position, -1);
+    }
+
+    private void DeclareCrash(Vector3 point, int surfaceLayer)
+    {
+        Crashed = true;
+        CrashPoint = point;
+        CrashLayer = surfaceLayer;
+        CrashSpeed = body?.Velocity.Length() ?? 0f;
+        CrashCount++;
+        if (receiverCollisionEvent is not null && !string.IsNullOrEmpty(collisionCallbackFunction))
+            receiverCollisionEvent.SendMessage(collisionCallbackFunction);
     }
 
     /// <summary>Places the aircraft at <paramref name="start"/> ready for take-off. The velocities are zeroed

@@ -96,10 +96,23 @@ public sealed partial class AircraftController : Component
 
     public bool Crashed { get; private set; }
 
+    /// <summary>Where the last crash struck (world), for the effects that show it.</summary>
+    public Vector3 CrashPoint { get; private set; }
+
+    /// <summary>The layer of what the last crash struck; −1 when the flight was ended without a strike.</summary>
+    public int CrashLayer { get; private set; } = -1;
+
+    /// <summary>The aircraft's speed (m/s) when the last crash was declared.</summary>
+    public float CrashSpeed { get; private set; }
+
+    /// <summary>Crashes declared since the scene started; effects compare it to notice a new one.</summary>
+    public int CrashCount { get; private set; }
+
     /// <summary>Speed (m/s) above which the instruments warn that the gear is still down.</summary>
     public float GearUpWarningSpeed => takeOffSpeed * 1.35f;
 
-    public bool IsStalling => GroundDist > 2f && ForwardSpeed < stallSpeed;
+    /// <summary>Too slow to fly, in the air. A wreck does not stall: its warning would only add noise to the crash.</summary>
+    public bool IsStalling => !Crashed && GroundDist > 2f && ForwardSpeed < stallSpeed;
 
     public float MaxEngineThrust => maxEngineThrust;
 
@@ -306,7 +319,8 @@ public sealed partial class AircraftController : Component
     private void CalculateAltitudeAndGroundDist()
     {
         var p = Transform.Position;
-        Altitude = p.Y - groundClearance;
+        // Never a height below the sea: a wreck floating on the water reads 0, not minus its clearance.
+        Altitude = MathF.Max(0f, p.Y - groundClearance);
         GroundDist = Host.Physics.Raycast(p - Vector3.UnitY, -Vector3.UnitY, GroundRayLength, layerMask, out var hit)
             ? hit.Distance - groundClearance
             : Altitude;

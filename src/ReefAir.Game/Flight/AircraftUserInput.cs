@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using ReefAir.Engine;
 using ReefAir.Engine.Logging;
+using ReefAir.Game.Assists;
 using ReefAir.Game.Ui;
 using ReefAir.Game.World;
 
@@ -21,6 +22,7 @@ public sealed class AircraftUserInput : Component
     public bool TestMouseTouch;
 
     private AircraftController? aircraftCtrl;
+    private FlightAssists? assists;
     private float roll;
     private float pitch;
     private float yaw;
@@ -35,7 +37,11 @@ public sealed class AircraftUserInput : Component
 
     public bool DesktopMode => Useful.IsDesktopApp && !TestMouseTouch;
 
-    protected override void Start() => aircraftCtrl = GetComponent<AircraftController>();
+    protected override void Start()
+    {
+        aircraftCtrl = GetComponent<AircraftController>();
+        assists = GetComponent<FlightAssists>();
+    }
 
     public void Reset()
     {
@@ -70,7 +76,14 @@ public sealed class AircraftUserInput : Component
         }
         gearKeyLatched = false;
         lastStepFrame = Time.FrameCount;
-        aircraftCtrl.Move(dt, roll, pitch, yaw, throttle, throttleAbsolute, airBrakes, gear);
+        // The assists edit this step's commands only: the stored ones stay what the player gave.
+        var c = new FlightCommands
+        {
+            Roll = roll, Pitch = pitch, Yaw = yaw, Throttle = throttle,
+            ThrottleAbsolute = throttleAbsolute, AirBrakes = airBrakes, Gear = gear,
+        };
+        assists?.Apply(ref c);
+        aircraftCtrl.Move(dt, c.Roll, c.Pitch, c.Yaw, c.Throttle, c.ThrottleAbsolute, c.AirBrakes, c.Gear);
         gear = false;
     }
 

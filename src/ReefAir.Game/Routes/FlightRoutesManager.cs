@@ -89,6 +89,13 @@ public sealed class FlightRoutesManager : Component
 
     public AircraftController? Aircraft => aircraft;
 
+    /// <summary>
+    /// A ring was just collected or missed, after the move to the next ring and before the named message:
+    /// for the effects and notices that show it (a chime's flash, "Missed"). Runs on the main thread inside
+    /// the frame update; a handler must not select a route.
+    /// </summary>
+    public event Action<RingJudged>? RingJudgedEvent;
+
     /// <summary>The current ring's object, else the landing area's, else none.</summary>
     public GameObject? CrtTrackingPosition =>
         crtCheckpoint >= 0 && checkpoints is not null ? checkpoints[crtCheckpoint].GameObject : landingArea?.GameObject;
@@ -255,16 +262,19 @@ public sealed class FlightRoutesManager : Component
         var r = CheckpointsRadius;
         var d = Vector3.Dot(f, c - p);
         if (d >= r) return;
+        var index = crtCheckpoint;
         if (TouchesAircraft(c + 100f * f, c - 100f * f, r))
         {
             crtCollectedCheckpoints++;
             GoToNextCheckpoint();
+            RingJudgedEvent?.Invoke(new RingJudged(ring, index, true));
             Send(CallbackCheckpoint, true);
             Play(CheckpointClip);
         }
         else if (d < -r)
         {
             GoToNextCheckpoint();
+            RingJudgedEvent?.Invoke(new RingJudged(ring, index, false));
             Send(CallbackCheckpoint, false);
             Play(CheckpointMissedClip);
         }

@@ -1,4 +1,5 @@
 using ReefAir.Engine.Net;
+using ReefAir.Engine.Testing;
 
 namespace ReefAir.Engine.Tests.Net;
 

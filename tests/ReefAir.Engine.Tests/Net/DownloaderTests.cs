@@ -89,8 +89,11 @@ public sealed class DownloaderTests : IDisposable
             Route.RedirectToFile => LoopbackHttpServer.Redirect("file:///etc/hostname"),
             _ => LoopbackHttpServer.Redirect("/x"),
         });
+        // Only the stalls need the short limit; the others answer at once, and on a loaded machine (parallel
+        // builds beside the test run) an answer can take longer than 400 ms to arrive.
+        var limit = error == "timeout" ? ShortLimit : TimeSpan.FromSeconds(4);
         var clock = Stopwatch.StartNew();
-        var d = Get("/x", ShortLimit, maxBytes: 1024);
+        var d = Get("/x", limit, maxBytes: 1024);
         Assert.Equal(error, d.Error);
         Assert.False(d.Succeeded);
         Assert.Empty(d.Bytes);

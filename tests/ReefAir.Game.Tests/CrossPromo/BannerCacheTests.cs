@@ -110,7 +110,7 @@ public sealed class BannerCacheTests : IDisposable
     [Fact]
     public void A_file_of_an_earlier_run_is_read_from_disk_and_its_time_refreshed()
     {
-        File.WriteAllBytes(FileOf("a_7.png"), PngFile.Solid(5, 3, 1, 2, 3));
+        File.WriteAllBytes(FileOf("a_7.png"), CrossPromoRig.SolidPng(5, 3, 1, 2, 3));
         File.SetLastWriteTimeUtc(FileOf("a_7.png"), rig.Clock.Now.UtcDateTime.AddDays(-20));
         var m = ShowOne(rig.ImageUrl("a.png", "7"));
         Assert.Equal(5, m.Main_BannerTextures[0].Width);
@@ -159,6 +159,7 @@ public sealed class BannerCacheTests : IDisposable
     [InlineData(BadImage.TooManyBytes)]
     public void A_failed_download_writes_no_file_caches_nothing_and_is_not_retried_at_each_refresh(BadImage bad)
     {
+        using var rig = new CrossPromoRig(downloadTimeout: 1.5);
         rig.Server.Map("/img/a.png", bad switch
         {
             BadImage.NotFound => LoopbackHttpServer.Text("no", 404, "Not Found"),
@@ -166,15 +167,11 @@ public sealed class BannerCacheTests : IDisposable
             BadImage.Html => LoopbackHttpServer.Text("<html>hello</html>"),
             BadImage.Empty => LoopbackHttpServer.Bytes([]),
             BadImage.Stalls => LoopbackHttpServer.StallBeforeHeaders(),
-            BadImage.HugeHeader => LoopbackHttpServer.Bytes(PngFile.HeaderOnly(40000, 40000)),
+            BadImage.HugeHeader => LoopbackHttpServer.Bytes(TinyPng.HeaderOnly(40000, 40000)),
             _ => LoopbackHttpServer.Large(BannerImage.MaxBytes + 10, declareLength: true),
         });
         rig.ServeFeed(CrossPromoRig.Feed(new FeedSlot("s1a", Games.Store("a"), rig.ImageUrl("a.png"))));
-        var m = rig.StartManager(x =>
-        {
-            x.XPB_AdURL_Backscreen = "http://127.0.0.1:1/none.json";
-            x.DownloadTimeLimit = 0.5f;
-        });
+        var m = rig.StartManager(x => x.XPB_AdURL_Backscreen = "http://127.0.0.1:1/none.json");
         rig.UntilReady(m, backscreen: false);
         rig.ResetMain(m);
         rig.ResetMain(m);
@@ -182,6 +179,17 @@ public sealed class BannerCacheTests : IDisposable
         Assert.Empty(m.CachedTextures);
         Assert.Empty(Directory.GetFiles(rig.DataFolder));
         Assert.Equal(1, rig.RequestsFor("/img/a.png"));
+    }
+
+    [Fact]
+    public void A_feed_that_never_answers_ends_its_fetch_at_the_time_limit()
+    {
+        rig.Server.Map(CrossPromoRig.FeedPath, LoopbackHttpServer.StallBeforeHeaders());
+        var m = rig.StartManager(x => x.DownloadTimeLimit = 1f);
+        rig.Test.RunSeconds(1.2f);
+        Assert.Equal(0, rig.Host.Sequences.RunningCount);
+        Assert.False(m.Main_XPBReady);
+        Assert.False(m.Backscreen_XPBReady);
     }
 
     public static TheoryData<string> LocalAddresses() => new()
@@ -206,7 +214,7 @@ public sealed class BannerCacheTests : IDisposable
     public void Two_addresses_that_would_share_a_name_keep_separate_files()
     {
         rig.ServeImage("a.png", width: 3);
-        rig.Server.Map("/other/a.png", LoopbackHttpServer.Bytes(PngFile.Solid(7, 2, 9, 9, 9)));
+        rig.Server.Map("/other/a.png", LoopbackHttpServer.Bytes(CrossPromoRig.SolidPng(7, 2, 9, 9, 9)));
         rig.ServeFeed(CrossPromoRig.Feed(
             new FeedSlot("s2a", Games.Store("b"), rig.Server.Url("/other/a.png")),
             new FeedSlot("s1a", Games.Store("a"), rig.ImageUrl("a.png"))));

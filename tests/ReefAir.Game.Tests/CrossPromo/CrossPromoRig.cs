@@ -19,14 +19,15 @@ public sealed class CrossPromoRig : IDisposable
 
     private readonly TestHost test = new();
 
-    public CrossPromoRig(bool withDataFolder = true)
+    /// <param name="downloadTimeout">The downloader's own limit per request (real time).</param>
+    public CrossPromoRig(bool withDataFolder = true, double downloadTimeout = 10)
     {
         Root = Path.Combine(Path.GetTempPath(), "reefair-xpromo-" + Guid.NewGuid().ToString("N"));
         Paths = withDataFolder ? DataPaths.UnderRoot(Root) : new DataPaths(Path.Combine(Root, "config"), "", Path.Combine(Root, "logs"));
         Paths.CreateFolders();
         Host.Services.Register(Paths);
         Host.Services.Register<ISettingsStore>(Settings);
-        Host.Services.Register(new Downloader(Host.MainThread, timeout: TimeSpan.FromSeconds(10)));
+        Host.Services.Register(new Downloader(Host.MainThread, timeout: TimeSpan.FromSeconds(downloadTimeout)));
         Host.Services.Register<IPlatformBridge>(Bridge);
         Host.Services.Register<IStoreOpener>(Opener);
         Host.Services.Register<TimeProvider>(Clock);
@@ -66,7 +67,7 @@ public sealed class CrossPromoRig : IDisposable
     /// <summary>Serves a small PNG of one colour under /img/<paramref name="name"/>.</summary>
     public CrossPromoRig ServeImage(string name, byte shade = 128, int width = 8, int height = 4)
     {
-        Server.Map("/img/" + name, LoopbackHttpServer.Bytes(PngFile.Solid(width, height, shade, (byte)(255 - shade), 60), "image/png"));
+        Server.Map("/img/" + name, LoopbackHttpServer.Bytes(CrossPromoRig.SolidPng(width, height, shade, (byte)(255 - shade), 60), "image/png"));
         return this;
     }
 
@@ -75,6 +76,14 @@ public sealed class CrossPromoRig : IDisposable
     {
         for (var i = 0; i < names.Length; i++) ServeImage(names[i], (byte)(20 + 40 * i));
         return this;
+    }
+
+    /// <summary>A PNG of one colour.</summary>
+    public static byte[] SolidPng(int width, int height, byte r, byte g, byte b)
+    {
+        var px = new byte[width * height * 4];
+        for (var i = 0; i < px.Length; i += 4) (px[i], px[i + 1], px[i + 2], px[i + 3]) = (r, g, b, 255);
+        return TinyPng.Rgba(width, height, px);
     }
 
     public int RequestsFor(string path) => Server.RequestedPaths.Count(p => p == path);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using ReefAir.Engine.Input;
+using ReefAir.Game.Assists;
 using ReefAir.Game.Flight;
 using Xunit.Abstractions;
 
@@ -44,6 +45,9 @@ public class FlightDeterminismTests(ITestOutputHelper output)
         using var t = GameScenes.Load("freeflight");
         var aircraft = t.Host.Find("Aircraft")!;
         var ctrl = aircraft.GetComponent<AircraftController>()!;
+        // The hash covers the flight model and the input axes as the player's keys drive them, with no
+        // assist's hand on the stick: Off must fly exactly as the model stands.
+        aircraft.GetComponent<FlightAssists>()!.Override = AssistLevel.Off;
         var hash = 14695981039346656037UL;
         var next = 0;
         var checkpoint = CheckEvery;

@@ -1,13 +1,13 @@
 using System.Numerics;
 using ReefAir.Engine;
 using ReefAir.Engine.Rendering;
-using ReefAir.Game.Ui;
+using ReefAir.Game.Flight;
 
-namespace ReefAir.Game.Flight;
+namespace ReefAir.Game.Ui;
 
 /// <summary>
 /// A plain text readout of speed, altitude and throttle with the gear, brake and stall states, drawn over
-/// the scene. It serves free flight until the full instruments replace it.
+/// the scene: the instruments of the test scenes, which have no interface root.
 /// </summary>
 public sealed class FlightReadout : Component, IOverlay
 {

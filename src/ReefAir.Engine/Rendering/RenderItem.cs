@@ -1,0 +1,53 @@
+using System.Numerics;
+
+namespace ReefAir.Engine.Rendering;
+
+/// <summary>
+/// One thing to draw this frame: a mesh with a material at a world matrix, on a layer, with the world
+/// bounding sphere the culling used and its squared distance to the viewing camera (the order of
+/// transparent items).
+/// </summary>
+public readonly struct RenderItem(Mesh mesh, Material material, Matrix4x4 world, int layer, Vector3 center, float radius, bool castShadows, bool receiveShadows, object? owner)
+{
+    public Mesh Mesh { get; } = mesh;
+
+    public Material Material { get; } = material;
+
+    /// <summary>The matrix the mesh is drawn with (row vectors): the interpolated pose for anything riding a
+    /// rigid body, the object's world matrix otherwise.</summary>
+    public Matrix4x4 World { get; } = world;
+
+    public int Layer { get; } = layer;
+
+    /// <summary>Centre of the world bounding sphere.</summary>
+    public Vector3 Center { get; } = center;
+
+    /// <summary>Radius of the world bounding sphere; infinite for a mesh without bounds (never culled).</summary>
+    public float Radius { get; } = radius;
+
+    public bool CastShadows { get; } = castShadows;
+
+    public bool ReceiveShadows { get; } = receiveShadows;
+
+    /// <summary>The renderer or source that submitted it (for tools and tests; the backend ignores it).</summary>
+    public object? Owner { get; } = owner;
+
+    /// <summary>Squared distance from the viewing camera to <see cref="Center"/>, set per view.</summary>
+    public float DistanceSquared { get; init; }
+}
+
+/// <summary>
+/// Code that draws something no <see cref="MeshRenderer"/> stands for (a particle batch, a sea that follows
+/// the camera, a dynamic mesh rebuilt each frame) registers a source with
+/// <see cref="RenderRegistry.AddSource"/>. Once a frame, before the cameras' lists are culled,
+/// <see cref="Submit"/> adds items with <see cref="RenderList.Add"/>; they are then culled, sorted,
+/// shadowed and drawn exactly like the renderers' items, so no backend change is needed.
+/// <para>A batch of many small things (quads, particles) is best one <see cref="Mesh"/> with
+/// <see cref="Mesh.Dynamic"/> set, refilled and <see cref="Mesh.MarkChanged"/> when it changes, submitted as
+/// one item: the backend updates its copy in place while the vertex count stays the same.</para>
+/// Runs on the host's thread; must not allocate per frame.
+/// </summary>
+public interface IRenderSource
+{
+    void Submit(RenderList list);
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace ReefAir.Engine.Rendering;
+
+/// <summary>
+/// What one camera draws this frame, already culled by its layer mask and frustum: the opaque items in
+/// submission order and the transparent ones far to near, with the matrices to draw them with.
+/// </summary>
+public sealed class RenderView
+{
+    private readonly List<RenderItem> opaque = [];
+    private readonly List<RenderItem> transparent = [];
+    private readonly Plane[] frustum = new Plane[6];
+
+    public Camera Camera { get; private set; } = null!;
+
+    /// <summary>World to camera axes (row vectors).</summary>
+    public Matrix4x4 View { get; private set; }
+
+    /// <summary>Camera axes to OpenGL clip space (row vectors).</summary>
+    public Matrix4x4 Projection { get; private set; }
+
+    public Matrix4x4 ViewProjection { get; private set; }
+
+    public Vector3 Eye { get; private set; }
+
+    /// <summary>True for the view that shows the debug lines (the main camera's, when they are visible).</summary>
+    public bool DrawDebug { get; internal set; }
+
+    public ReadOnlySpan<RenderItem> Opaque => CollectionsMarshal.AsSpan(opaque);
+
+    /// <summary>Transparent items, farthest first, so nearer surfaces blend over farther ones.</summary>
+    public ReadOnlySpan<RenderItem> Transparent => CollectionsMarshal.AsSpan(transparent);
+
+    internal void Begin(Camera camera, float aspect)
+    {
+        Camera = camera;
+        View = camera.GetViewMatrix();
+        Projection = camera.GetProjectionMatrix(aspect);
+        ViewProjection = View * Projection;
+        Eye = camera.Transform.Position;
+        DrawDebug = false;
+        ExtractFrustum(ViewProjection, frustum);
+        opaque.Clear();
+        transparent.Clear();
+    }
+
+    internal void Cull(ReadOnlySpan<RenderItem> candidates)
+    {
+        var mask = Camera.CullingMask;
+        var eye = Eye;
+        for (var i = 0; i < candidates.Length; i++)
+        {
+            ref readonly var item = ref candidates[i];
+            if ((mask & (1 << item.Layer)) == 0 || !InFrustum(frustum, item.Center, item.Radius)) continue;
+            var seen = item with { DistanceSquared = Vector3.DistanceSquared(item.Center, eye) };
+            if (item.Material.Transparent) transparent.Add(seen);
+            else opaque.Add(seen);
+        }
+        if (transparent.Count > 1) CollectionsMarshal.AsSpan(transparent).Sort(FarToNear);
+    }
+
+    internal void Clear()
+    {
+        opaque.Clear();
+        transparent.Clear();
+    }
+
+    private static int FarToNear(RenderItem a, RenderItem b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
+
+    // Planes of the view frustum from a row-vector view-projection matrix (clip = v · M): each plane is the
+    // fourth column plus or minus one of the first three, normals pointing inwards.
+    internal static void ExtractFrustum(Matrix4x4 m, Span<Plane> planes)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = Plane.Normalize(new Plane(c4 + c1));
+        planes[1] = Plane.Normalize(new Plane(c4 - c1));
+        planes[2] = Plane.Normalize(new Plane(c4 + c2));
+        planes[3] = Plane.Normalize(new Plane(c4 - c2));
+        planes[4] = Plane.Normalize(new Plane(c4 + c3));
+        planes[5] = Plane.Normalize(new Plane(c4 - c3));
+    }
+
+    internal static bool InFrustum(ReadOnlySpan<Plane> planes, Vector3 center, float radius)
+    {
+        for (var i = 0; i < planes.Length; i++)
+            if (Plane.DotCoordinate(planes[i], center) < -radius) return false;
+        return true;
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using ReefAir.Engine.Maths;
+
+namespace ReefAir.Engine.Rendering;
+
+/// <summary>
+/// The sun's shadow map for this frame: the light's box (a square of <see cref="ShadowSettings.Distance"/>
+/// around the point the main camera looks at, deep enough for hills and trees upwind) and the casters inside
+/// it. Casters outside the box are left out here, so far woods cost the shadow pass nothing.
+/// </summary>
+public sealed class ShadowPass
+{
+    private readonly List<RenderItem> casters = [];
+
+    /// <summary>False when no shadow map is drawn this frame (no sun with shadows, no main camera, switched off).</summary>
+    public bool Active { get; private set; }
+
+    public Light? Sun { get; private set; }
+
+    public int MapSize { get; private set; }
+
+    /// <summary>World to light axes (row vectors), placed so the box spans depth 0 to its full depth.</summary>
+    public Matrix4x4 View { get; private set; }
+
+    public Matrix4x4 Projection { get; private set; }
+
+    /// <summary>World to the shadow map's clip space: what the lit shader projects each fragment with.</summary>
+    public Matrix4x4 ViewProjection { get; private set; }
+
+    public ReadOnlySpan<RenderItem> Casters => CollectionsMarshal.AsSpan(casters);
+
+    internal void Build(RenderRegistry rendering, ReadOnlySpan<RenderItem> candidates)
+    {
+        casters.Clear();
+        var settings = rendering.Shadows;
+        var sun = rendering.MainLight;
+        var cam = rendering.MainCamera;
+        Sun = sun;
+        Active = settings.Allowed && settings.MapSize > 0 && sun is not null && sun.Shadows != LightShadows.None && cam is not null;
+        if (!Active) return;
+
+        var distance = settings.Distance;
+        MapSize = settings.MapSize;
+        var dir = Vector3.Normalize(sun!.Direction);
+        var rot = Mathx.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        var toLight = Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rot));
+        var focus = cam!.Transform.Position + cam.Transform.Forward * (distance * 0.6f);
+        var c = Vector3.Transform(focus, toLight);
+        // Snapping the centre to whole texels keeps shadow edges from crawling as the camera moves.
+        var texel = 2f * distance / MapSize;
+        c.X = MathF.Floor(c.X / texel) * texel;
+        c.Y = MathF.Floor(c.Y / texel) * texel;
+        var depthRange = distance * 6f;
+        View = toLight * Matrix4x4.CreateTranslation(-c.X, -c.Y, -(c.Z - depthRange * 0.5f));
+        Projection = Camera.OrthographicMatrix(distance, distance, 0f, depthRange);
+        ViewProjection = View * Projection;
+
+        var mask = cam.CullingMask;
+        var view = View;
+        for (var i = 0; i < candidates.Length; i++)
+        {
+            ref readonly var item = ref candidates[i];
+            if (!item.CastShadows || item.Material.Transparent || item.Material.Unlit || (mask & (1 << item.Layer)) == 0) continue;
+            // The light's box in its own axes: x and y within ±distance, depth 0..depthRange.
+            var p = Vector3.Transform(item.Center, view);
+            var r = item.Radius;
+            if (MathF.Abs(p.X) > distance + r || MathF.Abs(p.Y) > distance + r || p.Z < -r || p.Z > depthRange + r) continue;
+            casters.Add(item);
+        }
+    }
+}

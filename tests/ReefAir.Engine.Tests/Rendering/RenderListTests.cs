@@ -1,0 +1,180 @@
+using System.Numerics;
+using ReefAir.Engine.Maths;
+using ReefAir.Engine.Rendering;
+using ReefAir.Engine.Testing;
+
+namespace ReefAir.Engine.Tests.Rendering;
+
+/// <summary>What the engine decides to draw: culling by layer mask, frustum and the sun's box, the order of
+/// transparent items, several cameras, and drawables submitted by a source.</summary>
+public sealed class RenderListTests
+{
+    private const int Hidden = 5;
+
+    private sealed class Scene : IDisposable
+    {
+        public Scene()
+        {
+            T = new TestHost();
+            T.Host.Renderer = new NullRenderer { DrawsWorld = true };
+            T.Load(s =>
+            {
+                var cam = s.CreateObject("Camera");
+                Camera = cam.AddComponent<Camera>();
+                Camera.FarClip = 500f;
+                Camera.CullingMask = ~(1 << Hidden);
+                var sun = s.CreateObject("Sun");
+                sun.Transform.Rotation = Mathx.LookRotation(new Vector3(0.3f, -1f, 0.2f), Vector3.UnitY);
+                sun.AddComponent<Light>().Shadows = LightShadows.Soft;
+            });
+            T.Host.Rendering.Shadows.Distance = 50f;
+        }
+
+        public TestHost T { get; }
+
+        public Camera Camera { get; private set; } = null!;
+
+        public RenderList List => T.Host.Rendering.List;
+
+        public MeshRenderer Add(string name, Vector3 at, int layer = 0, bool transparent = false, bool cast = true)
+        {
+            var go = T.Scene.CreateObject(name);
+            go.Layer = layer;
+            go.Transform.Position = at;
+            var r = go.AddComponent<MeshRenderer>();
+            r.Mesh = Primitives.Cube(2f);
+            r.Material = new Material(name, Color.White) { Transparent = transparent };
+            r.CastShadows = cast;
+            return r;
+        }
+
+        public void Dispose() => T.Dispose();
+    }
+
+    private static bool Drawn(RenderView view, object owner)
+    {
+        foreach (var i in view.Opaque)
+            if (i.Owner == owner) return true;
+        foreach (var i in view.Transparent)
+            if (i.Owner == owner) return true;
+        return false;
+    }
+
+    private static bool Casts(ShadowPass pass, object owner)
+    {
+        foreach (var i in pass.Casters)
+            if (i.Owner == owner) return true;
+        return false;
+    }
+
+    public static TheoryData<string, float, float, float, int, bool, bool> Cases => new()
+    {
+        // name, position, layer, drawn by the camera (looking along +Z from the origin), casts a shadow
+        { "ahead", 0, 0, 20, 0, true, true },
+        { "behind", 0, 0, -20, 0, false, true },          // out of view, but its shadow may fall in front
+        { "far left", -400, 0, 20, 0, false, false },
+        { "beyond the far plane", 0, 0, 600, 0, false, false },
+        { "ahead on a masked layer", 0, 0, 20, Hidden, false, false },
+        { "straddling the edge of the view", -13, 0, 20, 0, true, true }, // its centre is out, its bounds are in
+        { "far ahead", 0, 0, 450, 0, true, false },       // drawn, but far outside the shadowed square
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Items_are_culled_by_mask_and_frustum_and_casters_by_the_suns_box(string name, float x, float y, float z, int layer, bool drawn, bool casts)
+    {
+        using var s = new Scene();
+        var r = s.Add(name, new Vector3(x, y, z), layer);
+        s.T.Frame();
+        var view = Assert.Single(s.List.Views.ToArray());
+        Assert.Equal(drawn, Drawn(view, r));
+        Assert.True(s.List.Shadow.Active);
+        Assert.Equal(casts, Casts(s.List.Shadow, r));
+    }
+
+    [Fact]
+    public void Transparent_items_draw_far_to_near_after_the_opaque_ones_and_non_casters_stay_out_of_the_shadow_map()
+    {
+        using var s = new Scene();
+        var near = s.Add("near", new Vector3(0, 0, 10), transparent: true);
+        var far = s.Add("far", new Vector3(0, 0, 60), transparent: true);
+        var middle = s.Add("middle", new Vector3(0, 0, 30), transparent: true);
+        var solid = s.Add("solid", new Vector3(0, 0, 20), cast: false);
+        s.T.Frame();
+        var view = s.List.Views[0];
+        Assert.Equal([far, middle, near], view.Transparent.ToArray().Select(i => i.Owner));
+        Assert.Equal([solid], view.Opaque.ToArray().Select(i => i.Owner));
+        Assert.False(Casts(s.List.Shadow, solid));
+        Assert.False(Casts(s.List.Shadow, near)); // transparent surfaces cast no shadow
+    }
+
+    [Fact]
+    public void Each_camera_gets_its_own_view_in_depth_order_and_only_the_main_one_shows_the_debug_lines()
+    {
+        using var s = new Scene();
+        var hud = s.T.Scene.CreateObject("Overlay camera").AddComponent<Camera>();
+        hud.IsMain = false;
+        hud.Depth = 1f;
+        hud.CullingMask = 1 << Hidden;
+        var marker = s.Add("marker", new Vector3(0, 0, 20), Hidden);
+        s.T.Host.Rendering.DebugLines.Visible = true;
+        s.T.Frame();
+        var views = s.List.Views;
+        Assert.Equal(2, views.Length);
+        Assert.Same(s.Camera, views[0].Camera);
+        Assert.Same(hud, views[1].Camera);
+        Assert.False(Drawn(views[0], marker));
+        Assert.True(Drawn(views[1], marker));
+        Assert.True(views[0].DrawDebug);
+        Assert.False(views[1].DrawDebug);
+    }
+
+    private sealed class Particles(Mesh mesh, Material material, Vector3 at) : IRenderSource
+    {
+        public int Calls { get; private set; }
+
+        public void Submit(RenderList list)
+        {
+            Calls++;
+            list.Add(mesh, material, Matrix4x4.CreateTranslation(at), 0, castShadows: false, owner: this);
+        }
+    }
+
+    [Fact]
+    public void A_source_submits_once_a_frame_and_its_items_are_culled_like_a_renderers()
+    {
+        using var s = new Scene();
+        var seen = new Particles(Primitives.Cube(1f), new Material("p", Color.White), new Vector3(0, 0, 15));
+        var unseen = new Particles(Primitives.Cube(1f), new Material("p", Color.White), new Vector3(0, 0, -15));
+        s.T.Host.Rendering.AddSource(seen);
+        s.T.Host.Rendering.AddSource(unseen);
+        s.T.Frames(2);
+        Assert.Equal(2, seen.Calls);
+        Assert.True(Drawn(s.List.Views[0], seen));
+        Assert.False(Drawn(s.List.Views[0], unseen));
+        Assert.False(Casts(s.List.Shadow, seen));
+
+        s.T.Host.Rendering.RemoveSource(seen);
+        s.T.Frame();
+        Assert.Equal(2, seen.Calls);
+        Assert.False(Drawn(s.List.Views[0], seen));
+    }
+
+    [Fact]
+    public void A_headless_host_builds_no_list_unless_its_renderer_draws_the_world()
+    {
+        using var t = new TestHost();
+        t.Load(s =>
+        {
+            s.CreateObject("Camera").AddComponent<Camera>();
+            var r = s.CreateObject("Box").AddComponent<MeshRenderer>();
+            r.Mesh = Primitives.Cube();
+            r.Material = new Material();
+        });
+        t.Frame();
+        Assert.Equal(0, t.Host.Rendering.List.Items.Length);
+        t.Host.Renderer = new NullRenderer { DrawsWorld = true };
+        t.Frame();
+        Assert.Equal(1, t.Host.Rendering.List.Items.Length);
+    }
+}
