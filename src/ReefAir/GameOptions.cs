@@ -54,4 +54,7 @@ public sealed record GameOptions
 
     /// <summary>Every desktop ad fails to load (to see the game without ads).</summary>
     public bool AdFail { get; init; }
+
+    /// <summary>Flat lighting and 4× pictures on C (the scene's capture camera).</summary>
+    public bool PhotoMode { get; init; }
 }

@@ -48,12 +48,16 @@ internal static class Program
             DefaultValueFactory = _ => 1.5f,
             HelpName = "SECONDS",
         };
+        var photoMode = new Option<bool>("--photo-mode")
+        {
+            Description = "Flat lighting for pictures: C saves ReefAir07.png at 4x the window size into the screenshots folder, V restores the lights.",
+        };
         var adFail = new Option<bool>("--ad-fail") { Description = "Every ad fails to load (\"No fill\"), to see the game without ads." };
 
         var root = new RootCommand("ReefAir: fly routes of rings around a low-poly island.")
         {
             windowed, fullscreen, width, height, dataDir, touch, scene, feedUrl, screenshot, frames, headless, hidden, msaa, fps,
-            autopilot, route, warp, physicsDebug, adDelay, adFail,
+            autopilot, route, warp, physicsDebug, adDelay, adFail, photoMode,
         };
         root.SetAction(result =>
         {
@@ -78,6 +82,7 @@ internal static class Program
                 PhysicsDebug = result.GetValue(physicsDebug),
                 AdLoadDelay = result.GetValue(adDelay),
                 AdFail = result.GetValue(adFail),
+                PhotoMode = result.GetValue(photoMode),
             };
             var problem = Validate(options, result.GetValue(windowed));
             if (problem is not null)
@@ -107,6 +112,7 @@ internal static class Program
         if (o.Headless && o.Autopilot && o.Route is not null && o.Frames is not null) return "--route runs each route to its end; leave out --frames.";
         if (!(o.WarpSeconds >= 0) || o.WarpSeconds > 3600) return "--warp must be 0 to 3600 seconds.";
         if (!(o.AdLoadDelay >= 0) || o.AdLoadDelay > 600) return "--ad-delay must be 0 to 600 seconds.";
+        if (o.PhotoMode && o.Headless) return "--photo-mode takes pictures of the window; it cannot be combined with --headless.";
         return null;
     }
 
