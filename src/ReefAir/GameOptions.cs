@@ -57,4 +57,9 @@ public sealed record GameOptions
 
     /// <summary>Flat lighting and 4× pictures on C (the scene's capture camera).</summary>
     public bool PhotoMode { get; init; }
+
+    /// <summary>Fly this run with these assists ("off", "light", "full"), whatever the options say; null keeps the options'.</summary>
+    public string? Assists { get; init; }
+
+    public static readonly string[] AssistLevels = ["off", "light", "full"];
 }

@@ -52,12 +52,17 @@ internal static class Program
         {
             Description = "Flat lighting for pictures: C saves ReefAir07.png at 4x the window size into the screenshots folder, V restores the lights.",
         };
+        var assists = new Option<string?>("--assists")
+        {
+            Description = "Fly this run with these assists, whatever the options say: off, light (wings levelling, bank limit, stall guard, approach cues) or full.",
+            HelpName = "off|light|full",
+        };
         var adFail = new Option<bool>("--ad-fail") { Description = "Every ad fails to load (\"No fill\"), to see the game without ads." };
 
         var root = new RootCommand("ReefAir: fly routes of rings around a low-poly island.")
         {
             windowed, fullscreen, width, height, dataDir, touch, scene, feedUrl, screenshot, frames, headless, hidden, msaa, fps,
-            autopilot, route, warp, physicsDebug, adDelay, adFail, photoMode,
+            autopilot, route, warp, physicsDebug, adDelay, adFail, photoMode, assists,
         };
         root.SetAction(result =>
         {
@@ -83,6 +88,7 @@ internal static class Program
                 AdLoadDelay = result.GetValue(adDelay),
                 AdFail = result.GetValue(adFail),
                 PhotoMode = result.GetValue(photoMode),
+                Assists = result.GetValue(assists),
             };
             var problem = Validate(options, result.GetValue(windowed));
             if (problem is not null)
@@ -113,6 +119,7 @@ internal static class Program
         if (!(o.WarpSeconds >= 0) || o.WarpSeconds > 3600) return "--warp must be 0 to 3600 seconds.";
         if (!(o.AdLoadDelay >= 0) || o.AdLoadDelay > 600) return "--ad-delay must be 0 to 600 seconds.";
         if (o.PhotoMode && o.Headless) return "--photo-mode takes pictures of the window; it cannot be combined with --headless.";
+        if (o.Assists is not null && Array.IndexOf(GameOptions.AssistLevels, o.Assists) < 0) return "--assists must be off, light or full.";
         return null;
     }
 
