@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Numerics;
+using ReefAir.Engine.Physics;
 using ReefAir.Engine.SceneData;
 using ReefAir.Engine.Testing;
 using ReefAir.Game.Content;
@@ -15,7 +17,7 @@ internal sealed class IslandBench : IBenchmark
 {
     public string Name => "island";
 
-    public string Description => "island start-up: island.first_load, island.load, island.terrain, island.meshes (ms), island.collider_tris";
+    public string Description => "island start-up: island.first_load, island.load, island.terrain, island.meshes, island.tree_place, island.tree_attach (ms), island.collider_tris, island.trees";
 
     public void Run()
     {
@@ -49,6 +51,49 @@ internal sealed class IslandBench : IBenchmark
         Program.Report("island.terrain", Program.Median(terrain), "ms");
         Program.Report("island.meshes", Program.Median(meshes), "ms");
         Program.Report("island.collider_tris", colliderTris, "triangles");
+        Trees(files);
+    }
+
+    /// <summary>
+    /// The woods' colliders: placing the trees of all nine woods (done once for the drawn mesh and once for
+    /// the collider), and filing their trunks and crowns in the physics world.
+    /// </summary>
+    private static void Trees(SceneFiles files)
+    {
+        var terrain = IslandTerrain.Default;
+        var place = new List<double>();
+        var trees = 0;
+        for (var run = 0; run < 5; run++)
+        {
+            var sw = Stopwatch.StartNew();
+            trees = 0;
+            for (var wz = 0; wz < 3; wz++)
+                for (var wx = 0; wx < 3; wx++)
+                {
+                    var min = new Vector2(-2000f + wx * 1333f, -1200f + wz * 1333f);
+                    trees += IslandForest.Place(terrain, 1 + wx + 3 * wz, min, min + new Vector2(1333f, 1333f), 20f, 0.4f).Count;
+                }
+            place.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        Program.Report("island.tree_place", Program.Median(place), "ms");
+        Program.Report("island.trees", trees, "trees");
+
+        using var test = new TestHost();
+        var assets = new AssetRegistry();
+        GameContent.Register(assets);
+        test.Host.LoadScene("island", s => new SceneLoader(files, assets).LoadFile(s, "scenes/parts/island.json"));
+        test.Frame();
+        var woods = new List<CompoundCollider>();
+        test.Scene.FindAll(woods);
+        var attach = new List<double>();
+        for (var run = 0; run < 5; run++)
+        {
+            foreach (var w in woods) w.Enabled = false;
+            var sw = Stopwatch.StartNew();
+            foreach (var w in woods) w.Enabled = true;
+            attach.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        Program.Report("island.tree_attach", Program.Median(attach), "ms");
     }
 
     private static double Load(SceneFiles files)

@@ -57,10 +57,23 @@ public sealed class RaylibInputDevice : IInputDevice
         PollGamepad(state);
     }
 
-    private static void PollGamepad(InputState state)
+    // Pads may be plugged in and out while the game runs; the system gives each a slot, and a pad plugged
+    // in while another is gone can land in a later one. The first slot with a pad is the one read.
+    private const int PadSlots = 4;
+    private int activePad = -1;
+
+    private void PollGamepad(InputState state)
     {
-        const int pad = 0;
-        state.GamepadConnected = RL.IsGamepadAvailable(pad);
+        var pad = -1;
+        for (var i = 0; i < PadSlots && pad < 0; i++)
+            if (RL.IsGamepadAvailable(i)) pad = i;
+        if (pad != activePad)
+        {
+            if (pad >= 0) Logging.Log.Write($"Gamepad connected: {PadName(pad)}");
+            else Logging.Log.Write("Gamepad disconnected");
+            activePad = pad;
+        }
+        state.GamepadConnected = pad >= 0;
         if (!state.GamepadConnected)
         {
             for (var a = 0; a < (int)GamepadAxis.Count; a++) state.SetGamepadAxis((GamepadAxis)a, 0f);
@@ -92,6 +105,12 @@ public sealed class RaylibInputDevice : IInputDevice
         void Button(GamepadButton ours, RlButton theirs) => state.SetGamepadButton(ours, RL.IsGamepadButtonDown(pad, theirs));
     }
 
+    private static unsafe string PadName(int pad)
+    {
+        var name = RL.GetGamepadName(pad);
+        return name is null ? "pad " + pad : new string((sbyte*)name);
+    }
+
     /// <summary>raylib's key code for each engine key (GLFW codes: letters and digits are their ASCII codes).</summary>
     internal static RlKey CodeOf(Key key) => KeyCodes[(int)key];
 
@@ -116,6 +135,30 @@ public sealed class RaylibInputDevice : IInputDevice
         map[(int)Key.RightShift] = (RlKey)344;
         map[(int)Key.RightControl] = (RlKey)345;
         map[(int)Key.RightAlt] = (RlKey)346;
+        map[(int)Key.Apostrophe] = (RlKey)39;
+        map[(int)Key.Comma] = (RlKey)44;
+        map[(int)Key.Minus] = (RlKey)45;
+        map[(int)Key.Period] = (RlKey)46;
+        map[(int)Key.Slash] = (RlKey)47;
+        map[(int)Key.Semicolon] = (RlKey)59;
+        map[(int)Key.Equal] = (RlKey)61;
+        map[(int)Key.LeftBracket] = (RlKey)91;
+        map[(int)Key.Backslash] = (RlKey)92;
+        map[(int)Key.RightBracket] = (RlKey)93;
+        map[(int)Key.Grave] = (RlKey)96;
+        map[(int)Key.Insert] = (RlKey)260;
+        map[(int)Key.Delete] = (RlKey)261;
+        map[(int)Key.PageUp] = (RlKey)266;
+        map[(int)Key.PageDown] = (RlKey)267;
+        map[(int)Key.Home] = (RlKey)268;
+        map[(int)Key.End] = (RlKey)269;
+        for (var i = 0; i < 10; i++) map[(int)Key.Keypad0 + i] = (RlKey)(320 + i);
+        map[(int)Key.KeypadDecimal] = (RlKey)330;
+        map[(int)Key.KeypadDivide] = (RlKey)331;
+        map[(int)Key.KeypadMultiply] = (RlKey)332;
+        map[(int)Key.KeypadSubtract] = (RlKey)333;
+        map[(int)Key.KeypadAdd] = (RlKey)334;
+        map[(int)Key.KeypadEnter] = (RlKey)335;
         return map;
     }
 

@@ -1,6 +1,7 @@
 using ReefAir.Engine;
 using ReefAir.Engine.Input;
 using ReefAir.Engine.SceneData;
+using ReefAir.Engine.Storage;
 using ReefAir.Game.Content;
 
 namespace ReefAir.Game;
@@ -15,6 +16,8 @@ public static class GameSetup
     public static SceneFiles Prepare(GameHost host, string assetsRoot)
     {
         InputSettingsFile.LoadFrom(host.Input.Axes, assetsRoot);
+        // The player's own bindings, axis by axis, over the file's defaults.
+        if (host.Services.Find<ISettingsStore>() is { } store) BindingStore.Load(host.Input.Axes, store);
         ComponentTypes.Register(typeof(GameContent).Assembly);
         var assets = host.Services.Find<AssetRegistry>();
         if (assets is null)

@@ -3,10 +3,11 @@ using ReefAir.Engine.Maths;
 namespace ReefAir.Engine.Input;
 
 /// <summary>
-/// One named axis as the input settings define it. Digital sources (keys, mouse and pad buttons) drive a
-/// target of −1, 0 or +1 that the value follows at <see cref="Sensitivity"/> units per second and returns
-/// from at <see cref="Gravity"/>; an analogue pad axis beyond its dead zone overrides them. At rest the value
-/// is exactly 0.
+/// One named axis as the input settings file defines it: its default controls and the designer's ramp.
+/// Digital controls (keys, mouse and pad buttons) drive a target of −1, 0 or +1 that the value follows at
+/// <see cref="Sensitivity"/> units per second and returns from at <see cref="Gravity"/>; an analogue pad
+/// axis beyond its dead zone overrides them. At rest the value is exactly 0. The player's changes live in
+/// an <see cref="AxisBinding"/> on top.
 /// </summary>
 public sealed class AxisDefinition
 {
@@ -31,6 +32,12 @@ public sealed class AxisDefinition
     public bool Snap { get; set; } = true;
 
     public float DeadZone { get; set; } = 0.15f;
+
+    /// <summary>Default response curve exponent (1 linear).</summary>
+    public float Curve { get; set; } = 1f;
+
+    /// <summary>Default inversion.</summary>
+    public bool Invert { get; set; }
 }
 
 public sealed record PadAxisBinding(GamepadAxis Axis, bool Invert = false);
@@ -41,21 +48,28 @@ public sealed class InputAxes
     private readonly Input input;
     private readonly Dictionary<string, int> index = new(StringComparer.Ordinal);
     private readonly List<AxisDefinition> defs = [];
+    private readonly List<AxisBinding> bindings = [];
+    private readonly List<float> ramps = [];
     private readonly List<float> values = [];
 
     internal InputAxes(Input input) => this.input = input;
 
     public IReadOnlyList<AxisDefinition> Definitions => defs;
 
+    /// <summary>Defines (or redefines) an axis; its binding becomes the definition's default.</summary>
     public void Define(AxisDefinition def)
     {
+        var binding = AxisBinding.FromDefinition(def);
         if (index.TryGetValue(def.Name, out var i))
         {
             defs[i] = def;
+            bindings[i] = binding;
             return;
         }
         index[def.Name] = defs.Count;
         defs.Add(def);
+        bindings.Add(binding);
+        ramps.Add(0f);
         values.Add(0f);
     }
 
@@ -63,56 +77,66 @@ public sealed class InputAxes
 
     public float Get(string name) => index.TryGetValue(name, out var i) ? values[i] : 0f;
 
+    /// <summary>The binding in use for <paramref name="name"/>; null for an unknown axis.</summary>
+    public AxisBinding? GetBinding(string name) => index.TryGetValue(name, out var i) ? bindings[i] : null;
+
+    /// <summary>The binding the input settings file gives <paramref name="name"/> (a fresh copy); null for an unknown axis.</summary>
+    public AxisBinding? DefaultBinding(string name) => index.TryGetValue(name, out var i) ? AxisBinding.FromDefinition(defs[i]) : null;
+
+    /// <summary>Puts <paramref name="binding"/> in use for its axis; false when no such axis is defined.</summary>
+    public bool SetBinding(AxisBinding binding)
+    {
+        if (!index.TryGetValue(binding.Axis, out var i)) return false;
+        bindings[i] = binding;
+        return true;
+    }
+
     /// <summary>Forces an axis to rest (a scene change, a pause).</summary>
     public void ResetAll()
     {
-        for (var i = 0; i < values.Count; i++) values[i] = 0f;
+        for (var i = 0; i < values.Count; i++) values[i] = ramps[i] = 0f;
     }
 
     internal void Update(float dt)
     {
-        for (var i = 0; i < defs.Count; i++) values[i] = Step(defs[i], values[i], dt);
+        for (var i = 0; i < defs.Count; i++)
+        {
+            ramps[i] = Step(defs[i], bindings[i], ramps[i], dt);
+            values[i] = bindings[i].Shape(ramps[i]);
+        }
     }
 
-    private float Step(AxisDefinition d, float value, float dt)
+    private float Step(AxisDefinition d, AxisBinding b, float value, float dt)
     {
         var target = 0f;
-        if (AnyDown(d.PositiveKeys) || AnyDown(d.PositiveMouseButtons) || AnyDown(d.PositivePadButtons)) target += 1f;
-        if (AnyDown(d.NegativeKeys) || AnyDown(d.NegativeMouseButtons) || AnyDown(d.NegativePadButtons)) target -= 1f;
+        if (AnyDigitalDown(b.Positive)) target += 1f;
+        if (AnyDigitalDown(b.Negative)) target -= 1f;
 
-        var analogue = 0f;
-        foreach (var b in d.PadAxes)
-        {
-            var raw = input.GetGamepadAxis(b.Axis);
-            if (b.Invert) raw = -raw;
-            if (MathF.Abs(raw) > d.DeadZone)
-                analogue += MathF.Sign(raw) * (MathF.Abs(raw) - d.DeadZone) / (1f - d.DeadZone);
-        }
-        if (analogue != 0f) return Mathx.Clamp(analogue, -1f, 1f);
+        var analogue = Analogue(b.Positive, b.DeadZone) - Analogue(b.Negative, b.DeadZone);
+        if (analogue != 0f) return Mathx.Clamp(analogue * b.Sensitivity, -1f, 1f);
 
         if (target == 0f) return Mathx.MoveTowards(value, 0f, d.Gravity * dt);
         if (d.Snap && value != 0f && MathF.Sign(value) != MathF.Sign(target)) value = 0f;
-        return Mathx.MoveTowards(value, target, d.Sensitivity * dt);
+        return Mathx.MoveTowards(value, target, d.Sensitivity * b.Sensitivity * dt);
     }
 
-    private bool AnyDown(Key[] keys)
+    /// <summary>The sum of the pad directions in <paramref name="sources"/>, each past the dead zone and rescaled to 0..1.</summary>
+    private float Analogue(InputSource[] sources, float deadZone)
     {
-        foreach (var k in keys)
-            if (input.GetKey(k) || input.GetKeyDown(k)) return true;
-        return false;
+        var sum = 0f;
+        foreach (var s in sources)
+        {
+            if (!s.IsAnalogue) continue;
+            var raw = input.GetGamepadAxis((GamepadAxis)s.Code) * s.Direction;
+            if (raw > deadZone) sum += (raw - deadZone) / (1f - deadZone);
+        }
+        return sum;
     }
 
-    private bool AnyDown(MouseButton[] buttons)
+    private bool AnyDigitalDown(InputSource[] sources)
     {
-        foreach (var b in buttons)
-            if (input.GetMouseButton(b) || input.GetMouseButtonDown(b)) return true;
-        return false;
-    }
-
-    private bool AnyDown(GamepadButton[] buttons)
-    {
-        foreach (var b in buttons)
-            if (input.GetGamepadButton(b)) return true;
+        foreach (var s in sources)
+            if (!s.IsAnalogue && s.IsDown(input)) return true;
         return false;
     }
 }

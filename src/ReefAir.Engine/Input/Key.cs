@@ -1,6 +1,9 @@
 namespace ReefAir.Engine.Input;
 
-/// <summary>Keyboard keys the game can read; the backend maps its device codes onto these.</summary>
+/// <summary>
+/// Keyboard keys the game can read, by position: the backend maps the physical key to these, named after
+/// what the key shows on a US layout, so a binding to W stays the key above S on any layout.
+/// </summary>
 public enum Key
 {
     None = 0,
@@ -12,6 +15,11 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     /// <summary>The platform's back key (Android); on the desktop it arrives as Escape.</summary>
     Back,
+    // Further keys a player may bind; appended so the numbers above never change.
+    Minus, Equal, LeftBracket, RightBracket, Backslash, Semicolon, Apostrophe, Grave, Comma, Period, Slash,
+    Insert, Delete, Home, End, PageUp, PageDown,
+    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
+    KeypadDecimal, KeypadDivide, KeypadMultiply, KeypadSubtract, KeypadAdd, KeypadEnter,
     Count,
 }
 

@@ -16,8 +16,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Sends the wire frame of every collider (green on bodies, blue when static) and every wheel's ray
-    /// (amber when grounded, red when free) to <paramref name="sink"/>. Triangle meshes are left out unless
-    /// <paramref name="includeMeshes"/> (a terrain is 100,000+ triangles). For the debug view only: it allocates.
+    /// (amber when grounded, red when free) to <paramref name="sink"/>. Triangle meshes and compounds are left out unless
+    /// <paramref name="includeMeshes"/> (a terrain is 100,000+ triangles, a wood thousands of trees). For the debug view only: it allocates.
     /// </summary>
     public void DebugDraw(IDebugLines sink, bool includeMeshes = false)
     {
@@ -26,7 +26,7 @@ public sealed partial class PhysicsWorld
         debugAdapter.Sink = sink;
         foreach (var body in world.RigidBodies)
         {
-            if (body.Tag is MeshCollider && !includeMeshes) continue;
+            if ((body.Tag is MeshCollider or CompoundCollider) && !includeMeshes) continue;
             debugAdapter.Color = body.MotionType == MotionType.Static ? DebugStaticColor : DebugBodyColor;
             var shapes = body.Shapes;
             for (var i = 0; i < shapes.Count; i++) shapes[i].DebugDraw(debugAdapter);

@@ -274,6 +274,16 @@ public sealed partial class PhysicsWorld
             for (var i = 0; i < triangles.Length; i++) triangles[i] = new MeshTriangleShape(mesh, i, c);
             b.AddShapes(triangles, MassInertiaUpdateMode.Preserve);
         }
+        else if (c is CompoundCollider cc)
+        {
+            var shapes = cc.CreateShapes(t.LossyScale);
+            if (shapes.Count == 0)
+            {
+                world.Remove(b);
+                return;
+            }
+            b.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        }
         else
         {
             var primitive = c.CreateShape(Collider.AbsScale(t.LossyScale));

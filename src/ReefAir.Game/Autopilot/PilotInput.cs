@@ -5,8 +5,9 @@ namespace ReefAir.Game.Autopilot;
 /// <summary>
 /// The autopilot's hands: an input device that reports a gamepad with the sticks and triggers where the
 /// pilot put them, so its commands reach the aircraft through the same named axes and input component as
-/// a player's. Each command is mapped back through its axis's dead zone, so the axis reads what the pilot
-/// asked for; a command of exactly 0 leaves the stick centred (and the flight model's auto-level on).
+/// a player's. Each command goes to the pad control its axis is bound to and is mapped back through the
+/// binding's dead zone, sensitivity, curve and inversion, so the axis reads what the pilot asked for; a
+/// command of exactly 0 leaves the stick centred (and the flight model's auto-level on).
 /// </summary>
 public sealed class PilotInput(InputAxes axes) : IInputDevice
 {
@@ -26,24 +27,39 @@ public sealed class PilotInput(InputAxes axes) : IInputDevice
     public void Poll(InputState state)
     {
         state.GamepadConnected = true;
-        state.SetGamepadAxis(GamepadAxis.LeftX, Raw("Roll", Roll));
-        state.SetGamepadAxis(GamepadAxis.LeftY, Raw("Pitch", Pitch));
-        state.SetGamepadAxis(GamepadAxis.RightX, Raw("Yaw", Yaw));
-        var t = Raw("Throttle", Math.Abs(ThrottleRate));
-        state.SetGamepadAxis(GamepadAxis.RightTrigger, ThrottleRate > 0 ? t : 0f);
-        state.SetGamepadAxis(GamepadAxis.LeftTrigger, ThrottleRate < 0 ? t : 0f);
-        state.SetGamepadButton(GamepadButton.North, Gear);
-        state.SetGamepadButton(GamepadButton.East, Brakes);
+        for (var a = 0; a < (int)GamepadAxis.Count; a++) state.SetGamepadAxis((GamepadAxis)a, 0f);
+        for (var b = 0; b < (int)GamepadButton.Count; b++) state.SetGamepadButton((GamepadButton)b, false);
+        Push(state, "Roll", Roll);
+        Push(state, "Pitch", Pitch);
+        Push(state, "Yaw", Yaw);
+        Push(state, "Throttle", ThrottleRate);
+        Press(state, "Gear", Gear);
+        Press(state, "Brakes", Brakes);
     }
 
-    private float Raw(string axis, float value)
+    private void Push(InputState state, string axis, float value)
     {
         value = Math.Clamp(value, -1f, 1f);
-        if (value == 0f) return 0f;
-        var dead = 0f;
-        var defs = axes.Definitions;
-        for (var i = 0; i < defs.Count; i++)
-            if (defs[i].Name == axis) { dead = defs[i].DeadZone; break; }
-        return MathF.Sign(value) * (dead + (1f - dead) * MathF.Abs(value) + 1e-6f);
+        if (value == 0f || axes.GetBinding(axis) is not { } b) return;
+        // The binding's inversion decides which way the stick must go.
+        var towardsPositive = (value > 0f) != b.Invert;
+        var sources = towardsPositive ? b.Positive : b.Negative;
+        foreach (var s in sources)
+        {
+            if (!s.IsAnalogue) continue;
+            state.SetGamepadAxis((GamepadAxis)s.Code, s.Direction * b.ReadingFor(value));
+            return;
+        }
+    }
+
+    private void Press(InputState state, string axis, bool down)
+    {
+        if (!down || axes.GetBinding(axis) is not { } b) return;
+        foreach (var s in b.Positive)
+        {
+            if (s.Kind != InputSourceKind.PadButton) continue;
+            state.SetGamepadButton((GamepadButton)s.Code, true);
+            return;
+        }
     }
 }

@@ -8,6 +8,11 @@ namespace ReefAir.Game.Flight;
 /// The chase camera. After all frame updates it places the camera in one of three modes and looks at the
 /// target: orbit (menus), track (keep the next ring or the landing area in view, with a two-second swing
 /// in), or follow (behind the heading, damped). The mode is chosen afresh every frame in that priority.
+/// <para>Two things keep the view useful in flight. The camera is pulled in along its line to the target
+/// when terrain, a tree, a building or the sea stands in between, so it never shows the inside of a hill;
+/// the law itself goes on from the unobstructed place, so the pull-in neither drags the height damping nor
+/// shrinks the orbit. And in follow and track mode it aims <see cref="FramingPitch"/> degrees above the
+/// target, so the aircraft sits below the centre of the picture and the way ahead shows above it.</para>
 /// </summary>
 public sealed class SmoothFollow : Component
 {
@@ -21,7 +26,23 @@ public sealed class SmoothFollow : Component
     public float AutoRotateAngularSpeed = 10f;
     public float ChangeTrackingSpeed = 0.5f;
 
+    /// <summary>Degrees the view is tilted up from the target in follow and track mode (0: the target in the centre).</summary>
+    public float FramingPitch;
+
+    /// <summary>Whether the camera is pulled in when something solid stands between it and the target.</summary>
+    public bool PullIn = true;
+
+    /// <summary>How far (m) the pulled-in camera stays in front of what blocked its line, and at least from the target.</summary>
+    public float PullInMargin = 1f;
+
+    public float MinDistance = 2f;
+
     private float lastTime = -1f;
+    // Where the camera law last put the camera before any pull-in, and where the camera was then placed:
+    // while nothing else has moved the camera, the law goes on from the former.
+    private Vector3 lawPosition;
+    private Vector3 placedPosition;
+    private bool placedByLaw;
     private GameObject? trackOther;
     private float trackTransitionAnim;
     private Vector3 pinnedDirection;
@@ -50,34 +71,72 @@ public sealed class SmoothFollow : Component
         // The target's drawn pose: a rigid body shows its pose interpolated between physics steps, so the
         // camera moves smoothly at any frame rate.
         Host.Physics.GetRenderPose(Target.Transform, out var target, out var targetRotation);
+        var from = placedByLaw && cam.Position == placedPosition ? lawPosition : cam.Position;
+        var framing = 0f;
 
+        Vector3 wanted;
         if (AutoRotateAroundTarget)
         {
-            var r = Vector3.Distance(cam.Position, target);
-            var turned = Vector3.Transform(cam.Forward, Yaw(elapsed * AutoRotateAngularSpeed));
-            cam.Position = target - turned * r;
+            var r = Vector3.Distance(from, target);
+            var turned = Vector3.Transform(Aim(cam.Rotation), Yaw(elapsed * AutoRotateAngularSpeed));
+            wanted = target - turned * r;
         }
         else if (trackOther is not null && !trackOther.IsDestroyed && Vector3.Distance(trackOther.Transform.Position, target) is var d && d > Distance * 0.5f)
         {
             var dir = Mathx.Normalise(trackOther.Transform.Position - Vector3.UnitY * d * Tan20 - target);
             if (trackTransitionAnim > 0f)
             {
-                if (trackTransitionAnim == MathF.PI) pinnedDirection = cam.Forward;
+                if (trackTransitionAnim == MathF.PI) pinnedDirection = Aim(cam.Rotation);
                 trackTransitionAnim = Mathx.Clamp(trackTransitionAnim - ChangeTrackingSpeed * MathF.PI * dt, 0f, MathF.PI);
                 if (trackTransitionAnim > 0f) dir = Mathx.SlerpVector(pinnedDirection, dir, (MathF.Cos(trackTransitionAnim) + 1f) * 0.5f);
             }
-            cam.Position = target - dir * Distance;
+            wanted = target - dir * Distance;
+            framing = FramingPitch;
         }
         else
         {
             var heading = Mathx.LerpAngle(Heading(cam.Rotation), Heading(targetRotation), RotationDamping * dt);
-            var h = Mathx.Lerp(cam.Position.Y, target.Y + Height, HeightDamping * dt);
+            var h = Mathx.Lerp(from.Y, target.Y + Height, HeightDamping * dt);
             var p = target - Vector3.Transform(Vector3.UnitZ, Yaw(heading)) * Distance;
-            cam.Position = new Vector3(p.X, h, p.Z);
+            wanted = new Vector3(p.X, h, p.Z);
+            framing = FramingPitch;
         }
 
+        lawPosition = wanted;
+        cam.Position = PullIn ? Unobstructed(target, wanted) : wanted;
+        placedPosition = cam.Position;
+        placedByLaw = true;
+        appliedFraming = framing;
+
         var look = target - cam.Position;
-        if (look.LengthSquared() > 1e-10f) cam.Rotation = Mathx.LookRotation(look, Vector3.UnitY);
+        if (look.LengthSquared() > 1e-10f)
+        {
+            var rotation = Mathx.LookRotation(look, Vector3.UnitY);
+            // Tilting up about the camera's own right axis keeps the heading and the horizon level.
+            cam.Rotation = framing == 0f ? rotation : Quaternion.Normalize(rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -framing * Mathx.Deg2Rad));
+        }
+    }
+
+    private float appliedFraming;
+
+    /// <summary>The direction the camera law aims along: its facing without the framing tilt.</summary>
+    private Vector3 Aim(Quaternion rotation) => appliedFraming == 0f
+        ? Vector3.Transform(Vector3.UnitZ, rotation)
+        : Vector3.Transform(Vector3.UnitZ, rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, appliedFraming * Mathx.Deg2Rad));
+
+    /// <summary>
+    /// <paramref name="wanted"/>, or the point on the line from the target towards it just in front of the
+    /// first solid thing on that line. One ray a frame (about a microsecond), skipping the target's own layer.
+    /// </summary>
+    private Vector3 Unobstructed(Vector3 target, Vector3 wanted)
+    {
+        var offset = wanted - target;
+        var length = offset.Length();
+        if (!(length > 1e-3f)) return wanted;
+        var mask = ~(1 << (Target!.Layer & 31));
+        if (!Host.Physics.Raycast(target, offset, length + PullInMargin, mask, out var hit)) return wanted;
+        var reach = MathF.Min(length, MathF.Max(MathF.Min(MinDistance, length), hit.Distance - PullInMargin));
+        return target + offset / length * reach;
     }
 
     private static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * Mathx.Deg2Rad);

@@ -89,8 +89,11 @@ public sealed class DownloaderTests : IDisposable
             Route.RedirectToFile => LoopbackHttpServer.Redirect("file:///etc/hostname"),
             _ => LoopbackHttpServer.Redirect("/x"),
         });
+        // Only the stalls need the short limit; the others answer at once, and on a loaded machine (parallel
+        // builds beside the test run) an answer can take longer than 400 ms to arrive.
+        var limit = error == "timeout" ? ShortLimit : TimeSpan.FromSeconds(4);
         var clock = Stopwatch.StartNew();
-        var d = Get("/x", ShortLimit, maxBytes: 1024);
+        var d = Get("/x", limit, maxBytes: 1024);
         Assert.Equal(error, d.Error);
         Assert.False(d.Succeeded);
         Assert.Empty(d.Bytes);
@@ -198,6 +201,16 @@ public sealed class DownloaderTests : IDisposable
         using var downloader = new Downloader(queue);
         var d = Finish(downloader.Start("file://" + Path.Combine(temp.Path, name)));
         Assert.Equal(error, d.Error);
+    }
+
+    [LinuxFact]
+    public void A_fifo_is_refused_as_not_a_file_instead_of_waited_on()
+    {
+        var fifo = temp.Fifo("banner.png");
+        using var downloader = new Downloader(queue, timeout: TimeSpan.FromSeconds(30));
+        var clock = Stopwatch.StartNew();
+        Assert.Equal("not a file", Finish(downloader.Start("file://" + fifo)).Error);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"took {clock.Elapsed}");
     }
 
     [Fact]

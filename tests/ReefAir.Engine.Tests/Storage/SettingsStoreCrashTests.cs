@@ -42,19 +42,8 @@ public sealed class SettingsStoreCrashTests(ITestOutputHelper output)
 
     private static List<int> RunAndKill(string settingsFile, int killAfterSteps, int extraMicroseconds)
     {
-        var info = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add("exec");
-        info.ArgumentList.Add(typeof(SettingsWriterChild).Assembly.Location);
-        info.ArgumentList.Add(SettingsWriterChild.Command);
-        info.ArgumentList.Add(settingsFile);
-
         var reported = new List<int>();
-        using var process = Process.Start(info)!;
+        using var process = ChildProcess.Start([SettingsWriterChild.Command, settingsFile]);
         try
         {
             var deadline = Stopwatch.StartNew();
@@ -78,14 +67,5 @@ public sealed class SettingsStoreCrashTests(ITestOutputHelper output)
         foreach (var line in process.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries))
             if (int.TryParse(line, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) reported.Add(n);
         return reported;
-    }
-
-    private static string DotnetHost()
-    {
-        var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
-        var self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
     }
 }

@@ -5,19 +5,17 @@ using ReefAir.Engine.Storage;
 namespace ReefAir.Engine.Tests.Storage;
 
 /// <summary>
-/// Entry point of this test assembly. The test runner never calls it; the crash test starts the assembly as a
-/// child process with "settings-writer FILE", which writes settings in a loop until it is killed and prints
-/// the number of each step once all of that step's setters have returned (so the step is committed).
+/// The child process of the crash test, "settings-writer FILE": writes settings in a loop until it is killed
+/// and prints the number of each step once all of that step's setters have returned (so the step is committed).
 /// </summary>
 public static class SettingsWriterChild
 {
     public const string Command = "settings-writer";
 
-    public static int Main(string[] args)
+    public static int Run(string file)
     {
-        if (args.Length != 2 || args[0] != Command) return 0;
         Log.ToStandardError = false;
-        var store = new SettingsStore(args[1]);
+        var store = new SettingsStore(file);
         for (var i = 0; ; i++)
         {
             WriteStep(store, i);

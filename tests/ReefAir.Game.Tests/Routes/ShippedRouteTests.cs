@@ -117,11 +117,11 @@ public sealed class ShippedRouteTests(ITestOutputHelper output)
                 for (var k = 1; k < 20; k++)
                 {
                     var q = Vector3.Lerp(prevPos, c, k / 20f);
-                    var ground = MathF.Max(terrain.HeightAt(q.X, q.Z), 0f);
-                    if (q.Y - ground < 18f && Vector3.Distance(q, s) > 600f) { Problem($"ring {r.Id}: the leg to it passes {q.Y - ground:F0} m over the ground at {q}"); break; }
+                    var ground = Obstacle(host, q, terrain);
+                    if (q.Y - ground < 18f && Vector3.Distance(q, s) > 600f) { Problem($"ring {r.Id}: the leg to it passes {q.Y - ground:F0} m over the ground or the trees at {q}"); break; }
                 }
-                var below = MathF.Max(terrain.HeightAt(c.X, c.Z), 0f);
-                if (c.Y - RingRadius < below + 2f) Problem($"ring {r.Id} dips into the ground or sea");
+                var below = Obstacle(host, c, terrain);
+                if (c.Y - RingRadius < below + 2f) Problem($"ring {r.Id} dips into the ground, the trees or the sea");
                 prevPos = c;
                 prevDir = f;
             }
@@ -149,6 +149,21 @@ public sealed class ShippedRouteTests(ITestOutputHelper output)
         Assert.True(Rings(tutorial).Count >= 4, "route 0 needs at least 4 rings for the tutorial's throttle step");
         Assert.True(Vector3.Dot(tutorial.GameObject.FindChild("Start")!.Transform.Forward, -Vector3.UnitX) > 0.99f, "route 0 must take off along -X");
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    /// <summary>The height of what stands under <paramref name="q"/>: the sea, the ground or the top of a tree's collider.</summary>
+    private static float Obstacle(TestHost host, Vector3 q, IslandTerrain terrain)
+    {
+        var ground = MathF.Max(terrain.HeightAt(q.X, q.Z), 0f);
+        var trees = 1 << host.Host.Layers.NameToLayer("Trees");
+        // Trees nearly touching the line count too: a wing passes a few metres to either side of it.
+        for (var dx = -1; dx <= 1; dx++)
+        for (var dz = -1; dz <= 1; dz++)
+        {
+            var from = new Vector3(q.X + dx * HalfWingspan, 2000f, q.Z + dz * HalfWingspan);
+            if (host.Host.Physics.Raycast(from, -Vector3.UnitY, 2500f, trees, out var hit)) ground = MathF.Max(ground, hit.Point.Y);
+        }
+        return ground;
     }
 
     private static float Angle(Vector3 a, Vector3 b)

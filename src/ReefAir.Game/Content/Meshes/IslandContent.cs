@@ -1,4 +1,5 @@
 using System.Numerics;
+using ReefAir.Engine.Physics;
 using ReefAir.Engine.Rendering;
 using ReefAir.Engine.SceneData;
 using ReefAir.Game.World.Island;
@@ -7,7 +8,8 @@ namespace ReefAir.Game.Content.Meshes;
 
 /// <summary>
 /// The island's generators for scene files: <c>"island-terrain"</c> (one drawn chunk), <c>"island-collider"</c>,
-/// <c>"forest"</c>, <c>"pavement"</c>, <c>"hangar"</c>, <c>"control-tower"</c> and <c>"windsock"</c>, all of kind "mesh".
+/// <c>"forest"</c>, <c>"pavement"</c>, <c>"hangar"</c>, <c>"control-tower"</c> and <c>"windsock"</c>, all of kind "mesh",
+/// and <c>"forest-collider"</c> of kind "shapes" (the same trees as "forest" with the same arguments, as trunks and crowns).
 /// The terrain itself is made once per seed and shared by every chunk and the collider.
 /// </summary>
 public static class IslandContent
@@ -39,6 +41,7 @@ public static class IslandContent
         assets.Register<TerrainChunkArgs, Mesh>("mesh", "island-terrain", a => IslandMeshes.Chunk(IslandTerrain.Get(a.Seed), a.ChunkX, a.ChunkZ));
         assets.Register<TerrainArgs, Mesh>("mesh", "island-collider", a => IslandMeshes.Collider(IslandTerrain.Get(a.Seed)));
         assets.Register<ForestArgs, Mesh>("mesh", "forest", a => IslandForest.Build(IslandTerrain.Get(a.IslandSeed), a.Seed, a.Min, a.Max, a.Density, a.GrassDensity));
+        assets.Register<ForestArgs, ShapeSet>("shapes", "forest-collider", a => IslandForest.BuildCollider(IslandTerrain.Get(a.IslandSeed), a.Seed, a.Min, a.Max, a.Density, a.GrassDensity));
         assets.Register<PavementArgs, Mesh>("mesh", "pavement", a => AirfieldMeshes.Pavement(a.Length, a.Width, a.Thickness, a.Kind));
         assets.Register<HangarArgs, Mesh>("mesh", "hangar", a => AirfieldMeshes.Hangar(
             a.Size,

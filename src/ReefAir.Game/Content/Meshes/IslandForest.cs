@@ -1,4 +1,5 @@
 using System.Numerics;
+using ReefAir.Engine.Physics;
 using ReefAir.Engine.Rendering;
 using ReefAir.Game.World.Island;
 
@@ -25,37 +26,81 @@ public static class IslandForest
     public static Mesh Build(IslandTerrain terrain, int seed, Vector2 min, Vector2 max, float woodsDensity, float grassDensity)
     {
         var b = new LowPolyBuilder();
-        var densest = MathF.Max(woodsDensity, grassDensity);
-        if (densest > 0f && max.X > min.X && max.Y > min.Y)
+        foreach (var t in Place(terrain, seed, min, max, woodsDensity, grassDensity))
         {
-            var spacing = MathF.Sqrt(10_000f / densest);
-            var rng = new TreeRandom(seed);
-            for (var z = min.Y; z < max.Y; z += spacing)
-            {
-                for (var x = min.X; x < max.X; x += spacing)
-                {
-                    // Draw every number whether or not the tree is kept, so one rejection does not shift the rest.
-                    var px = x + rng.Next() * spacing;
-                    var pz = z + rng.Next() * spacing;
-                    var keep = rng.Next();
-                    var size = 0.8f + rng.Next() * 0.8f;
-                    var turn = rng.Next() * MathF.Tau;
-                    var shade = 0.88f + rng.Next() * 0.2f;
-                    var kindRoll = rng.Next();
-                    if (px >= max.X || pz >= max.Y) continue;
-                    var chance = Chance(terrain, px, pz, woodsDensity, grassDensity) / densest;
-                    if (keep >= chance) continue;
-                    var ground = terrain.HeightAt(px, pz);
-                    // Conifers take over with height; the lowlands are mostly broadleaf.
-                    var coniferShare = 0.25f + Math.Clamp(ground / 250f, 0f, 0.7f);
-                    var at = new Vector3(px, ground - 0.3f, pz);
-                    if (kindRoll < coniferShare) AddConifer(b, at, size, turn, shade);
-                    else AddBroadleaf(b, at, size, turn, shade);
-                }
-            }
+            if (t.Conifer) AddConifer(b, t.At, t.Size, t.Turn, t.Shade);
+            else AddBroadleaf(b, t.At, t.Size, t.Turn, t.Shade);
         }
         return b.Build("Forest");
     }
+
+    /// <summary>
+    /// The colliders of the same trees as <see cref="Build"/> with the same arguments: per tree a trunk
+    /// cylinder and a crown (a cone over a conifer's two tiers, a capsule for a broadleaf's round top), two
+    /// primitives where the drawn tree has dozens of triangles.
+    /// </summary>
+    public static ShapeSet BuildCollider(IslandTerrain terrain, int seed, Vector2 min, Vector2 max, float woodsDensity, float grassDensity)
+    {
+        var trees = Place(terrain, seed, min, max, woodsDensity, grassDensity);
+        var shapes = new ColliderPrimitive[trees.Count * 2];
+        for (var i = 0; i < trees.Count; i++)
+        {
+            var t = trees[i];
+            if (t.Conifer)
+            {
+                var s = t.Size * ConiferScale;
+                shapes[2 * i] = new ColliderPrimitive(PrimitiveKind.Cylinder, t.At, 0.35f * s, 2.4f * s);
+                // One cone from the lower tier's rim to the upper tier's apex.
+                shapes[2 * i + 1] = new ColliderPrimitive(PrimitiveKind.Cone, t.At + new Vector3(0f, 1.8f * s, 0f), 2.8f * s, 7.2f * s);
+            }
+            else
+            {
+                var s = t.Size * BroadleafScale;
+                shapes[2 * i] = new ColliderPrimitive(PrimitiveKind.Cylinder, t.At, 0.4f * s, 3f * s);
+                // The round crown's two points and its rim lie on this capsule.
+                shapes[2 * i + 1] = new ColliderPrimitive(PrimitiveKind.Capsule, t.At + new Vector3(0f, 2.6f * s, 0f), 2.7f * s, 6f * s);
+            }
+        }
+        return new ShapeSet(shapes);
+    }
+
+    /// <summary>One tree as placed: the foot of its trunk, its size factor, turn, shade and kind.</summary>
+    public readonly record struct Tree(Vector3 At, float Size, float Turn, float Shade, bool Conifer);
+
+    /// <summary>Where the trees of an area stand: a jittered grid thinned by the wanted density at each point.</summary>
+    public static List<Tree> Place(IslandTerrain terrain, int seed, Vector2 min, Vector2 max, float woodsDensity, float grassDensity)
+    {
+        var trees = new List<Tree>();
+        var densest = MathF.Max(woodsDensity, grassDensity);
+        if (!(densest > 0f) || !(max.X > min.X) || !(max.Y > min.Y)) return trees;
+        var spacing = MathF.Sqrt(10_000f / densest);
+        var rng = new TreeRandom(seed);
+        for (var z = min.Y; z < max.Y; z += spacing)
+        {
+            for (var x = min.X; x < max.X; x += spacing)
+            {
+                // Draw every number whether or not the tree is kept, so one rejection does not shift the rest.
+                var px = x + rng.Next() * spacing;
+                var pz = z + rng.Next() * spacing;
+                var keep = rng.Next();
+                var size = 0.8f + rng.Next() * 0.8f;
+                var turn = rng.Next() * MathF.Tau;
+                var shade = 0.88f + rng.Next() * 0.2f;
+                var kindRoll = rng.Next();
+                if (px >= max.X || pz >= max.Y) continue;
+                var chance = Chance(terrain, px, pz, woodsDensity, grassDensity) / densest;
+                if (keep >= chance) continue;
+                var ground = terrain.HeightAt(px, pz);
+                // Conifers take over with height; the lowlands are mostly broadleaf.
+                var coniferShare = 0.25f + Math.Clamp(ground / 250f, 0f, 0.7f);
+                trees.Add(new Tree(new Vector3(px, ground - 0.3f, pz), size, turn, shade, kindRoll < coniferShare));
+            }
+        }
+        return trees;
+    }
+
+    /// <summary>The tallest a tree can stand above its foot: a conifer of the largest size.</summary>
+    public const float TallestTree = 9f * ConiferScale * 1.6f;
 
     /// <summary>Trees per hectare wanted at (x, z).</summary>
     public static float Chance(IslandTerrain terrain, float x, float z, float woodsDensity, float grassDensity)
@@ -70,9 +115,12 @@ public static class IslandForest
         };
     }
 
+    private const float ConiferScale = 1.7f;
+    private const float BroadleafScale = 1.6f;
+
     private static void AddConifer(LowPolyBuilder b, Vector3 at, float size, float turn, float shade)
     {
-        var s = size * 1.7f;
+        var s = size * ConiferScale;
         Prism(b, at, 0.35f * s, 2.4f * s, 3, turn, Trunk);
         var green = Conifer * shade;
         Cone(b, at + new Vector3(0f, 1.8f * s, 0f), 2.8f * s, 5.2f * s, 6, turn, green, underside: true);
@@ -81,7 +129,7 @@ public static class IslandForest
 
     private static void AddBroadleaf(LowPolyBuilder b, Vector3 at, float size, float turn, float shade)
     {
-        var s = size * 1.6f;
+        var s = size * BroadleafScale;
         Prism(b, at, 0.4f * s, 3f * s, 3, turn, Trunk);
         var green = Broadleaf * shade;
         // A hexagonal bipyramid: reads as a round crown at a dozen triangles.
