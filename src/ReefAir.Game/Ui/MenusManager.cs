@@ -61,6 +61,7 @@ public sealed partial class MenusManager : Component
     private float waitForSomeFixedUpdates;
     private float waitLimit;
     private SmoothFollow? camFollow;
+    private UiRoot? uiRoot;
     private bool camTrackCheckpoints;
     private int frameCount;
     private float timePile;
@@ -107,6 +108,7 @@ public sealed partial class MenusManager : Component
         inGameIndicators = GetComponent<FlightParamsIndicators>();
         store = Host.Services.Find<ISettingsStore>() ?? store;
         camFollow = Camera.GetMain(Host)?.GetComponent<SmoothFollow>();
+        uiRoot = UiRoot.Find(Host);
         if (aircraftInput is not null) aircraftInput.Suspended = true;
         Time.TimeScale = 1f;
         EnableDisableAutoRotateAroundAircraft(true);
@@ -256,7 +258,7 @@ public sealed partial class MenusManager : Component
         var h = Host.Renderer.ScreenHeight;
         var a = h > 0 ? (float)w / h : 0f;
         var p = CurrentPanel;
-        var manualHeight = UiRoot.Find(Host)?.ManualHeight ?? 720f;
+        var manualHeight = uiRoot?.ManualHeight ?? 720f;
         if (p is not null && p.ActiveSelf)
         {
             if (p != InGame)
