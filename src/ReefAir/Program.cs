@@ -125,6 +125,8 @@ internal static class Program
         if (!(o.AdLoadDelay >= 0) || o.AdLoadDelay > 600) return "--ad-delay must be 0 to 600 seconds.";
         if (o.PhotoMode && o.Headless) return "--photo-mode takes pictures of the window; it cannot be combined with --headless.";
         if (o.Assists is not null && Array.IndexOf(GameOptions.AssistLevels, o.Assists) < 0) return "--assists must be off, light or full.";
+        // Refused rather than accepted and ignored until the banner feed exists.
+        if (o.FeedUrl is not null) return "--feed-url is not available yet: the banner feed is still being built.";
         return null;
     }
 
