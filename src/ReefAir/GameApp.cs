@@ -6,12 +6,14 @@ using ReefAir.Engine.Rendering;
 using ReefAir.Engine.SceneData;
 using ReefAir.Engine.Storage;
 using ReefAir.Game;
+using ReefAir.Game.CrossPromo;
 using ReefAir.Game.Ads.Desktop;
 using ReefAir.Game.Ads.Sdk;
 using ReefAir.Game.Assists;
 using ReefAir.Game.Autopilot;
 using ReefAir.Game.Flight;
 using ReefAir.Game.Routes;
+using ReefAir.Game.World;
 
 namespace ReefAir;
 
@@ -24,7 +26,7 @@ public static class GameApp
 {
     public const float HeadlessFrameSeconds = 1f / 60f;
 
-    /// <summary>Runs the game; the exit code is 0 on success and 1 when the window or the screenshot failed.</summary>
+    /// <summary>Runs the game; the exit code is 0 on success and 1 when the window, the scene asked for or the screenshot failed.</summary>
     public static int Run(GameOptions options)
     {
         return options.Headless ? RunHeadless(options) : RunWindowed(options);
@@ -35,8 +37,34 @@ public static class GameApp
         using var host = new GameHost(new NullRenderer(options.Width, options.Height));
         if (!Prepare(host, options)) return 1;
         if (options.Autopilot && options.Route is { } route) return FlyRoutes(host, route);
-        host.RunFrames(options.Frames ?? 0, HeadlessFrameSeconds);
+        // With a feed to fetch, frames keep the window's real-time pace: downloads take real time, and the
+        // banners' time limits and refresh count the game's clock.
+        if (options.FeedUrl is not null) RunPaced(host, options.Frames ?? 0);
+        else host.RunFrames(options.Frames ?? 0, HeadlessFrameSeconds);
+        LogCrossPromotion(host);
         return 0;
+    }
+
+    private static void RunPaced(GameHost host, int frames)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+        {
+            host.Frame(HeadlessFrameSeconds);
+            var due = TimeSpan.FromSeconds((i + 1) * (double)HeadlessFrameSeconds);
+            var early = due - clock.Elapsed;
+            if (early > TimeSpan.Zero) Thread.Sleep(early);
+        }
+    }
+
+    /// <summary>One line on the banner lists at the end of a headless run, so a run without a display can be checked.</summary>
+    private static void LogCrossPromotion(GameHost host)
+    {
+        if (XPB_Manager.Instance(host) is not { } m) return;
+        var shown = m.Main_BannerTextures.Count(t => t.Width > 0);
+        Log.Write($"Cross-promotion: main {(m.Main_XPBReady ? "ready" : "not ready")} ({shown} of {m.Main_BannerURLs.Count} banners with images), "
+            + $"backscreen {(m.Backscreen_XPBReady ? "ready" : "not ready")} ({m.Backscreen_BannerTextures.Count} images), "
+            + $"{m.CachedTextures.Count} images held, cache folder {(m.PersistentDataFolder.Length > 0 ? m.PersistentDataFolder : "none")}");
     }
 
     /// <summary>Flies the routes named by <paramref name="route"/> and prints one JSON line each; 1 when any failed.</summary>
@@ -112,7 +140,7 @@ public static class GameApp
         host.Services.Register(options);
         host.Rendering.DebugLines.Visible = options.PhysicsDebug;
         RegisterServices(host, options);
-        var assetsRoot = GameSetup.FindAssets();
+        var assetsRoot = options.AssetsRoot ?? GameSetup.FindAssets();
         if (assetsRoot is null)
         {
             Log.Write("No assets folder found beside the program or above the current folder.");
@@ -127,7 +155,13 @@ public static class GameApp
             return false;
         }
         host.LoadScene(index);
+        if (host.ActiveScene.LoadFailed)
+        {
+            Log.Write($"Scene '{options.Scene}' did not load (see above); stopping.");
+            return false;
+        }
         if (options.Touch) UseTouchControls(host);
+        if (options.PhotoMode && !StartPhotoMode(host)) return false;
         if (options.Assists is { } level) UseAssists(host, level);
         // Choosing a route or seating the pilot needs the scene's components started first (the route manager
         // hides its routes, the aircraft converts its tuning): one frame does that.
@@ -177,6 +211,22 @@ public static class GameApp
         else input.TestMouseTouch = true;
     }
 
+    /// <summary>--photo-mode: switches on the scene's capture camera, its pictures going to the screenshots folder.</summary>
+    private static bool StartPhotoMode(GameHost host)
+    {
+        var capture = host.ActiveScene.FindFirst<CaptureCamera>();
+        if (capture is null)
+        {
+            Log.Write($"--photo-mode: the scene '{host.ActiveScene.Name}' has no capture camera.");
+            return false;
+        }
+        capture.Folder = host.Services.Get<DataPaths>().ScreenshotsFolder;
+        capture.GameObject.SetActive(true);
+        capture.Enabled = true;
+        Log.Write($"Photo mode: C saves {capture.FilePath}, V brings the lights back.");
+        return true;
+    }
+
     /// <summary>--assists: this run's level, over the stored choice (which it leaves alone).</summary>
     private static void UseAssists(GameHost host, string level)
     {
@@ -206,6 +256,9 @@ public static class GameApp
         host.Services.Register(store);
         var downloader = new Downloader(host.MainThread);
         host.Services.Register(downloader);
+        host.Services.Register(new CrossPromoSettings { FeedUrl = options.FeedUrl });
+        host.Services.Register<IPlatformBridge>(new DesktopPlatformBridge());
+        host.Services.Register<IStoreOpener>(new DesktopStoreOpener());
         // This machine has no ad network: the desktop stand-in loads and draws test ads itself.
         host.Services.Register<IAdNetworkSdk>(new DesktopAdSdk(host, new DesktopAdSettings
         {

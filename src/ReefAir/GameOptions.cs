@@ -14,6 +14,10 @@ public sealed record GameOptions
     /// <summary>Folder for the settings and the persistent data (both go under it); null for the user's folders.</summary>
     public string? DataDir { get; init; }
 
+    /// <summary>The assets folder; null finds the one beside the program or above the current folder. Not a
+    /// command-line option: tests point it at a copy they have changed.</summary>
+    public string? AssetsRoot { get; init; }
+
     /// <summary>Show the on-screen controls, worked by the mouse.</summary>
     public bool Touch { get; init; }
 
@@ -54,6 +58,9 @@ public sealed record GameOptions
 
     /// <summary>Every desktop ad fails to load (to see the game without ads).</summary>
     public bool AdFail { get; init; }
+
+    /// <summary>Flat lighting and 4× pictures on C (the scene's capture camera).</summary>
+    public bool PhotoMode { get; init; }
 
     /// <summary>Fly this run with these assists ("off", "light", "full"), whatever the options say; null keeps the options'.</summary>
     public string? Assists { get; init; }
