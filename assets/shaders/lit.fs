@@ -8,6 +8,7 @@ in vec2 fragTexCoord;
 in vec4 fragColor;
 in vec3 fragNormal;
 in vec4 fragLightPos;
+in vec4 fragTangent;
 
 uniform sampler2D texture0;
 uniform sampler2D shadowMap;
@@ -21,7 +22,10 @@ uniform vec3 emissive;
 uniform vec4 fogColor;
 uniform vec4 fogParams;     // mode (0 off, 1 linear, 2 exp, 3 exp²), density, start, end
 uniform vec4 shadowParams;  // mode (0 off, 1 hard, 2 soft), strength, texel size, unused
-uniform int flags;          // 1 unlit, 2 flat, 4 receive shadows, 8 fog, 16 double-sided
+uniform int flags;          // 1 unlit, 2 flat, 4 receive shadows, 8 fog, 16 double-sided, 32 water
+uniform float time;         // seconds of game time, for the sea's ripples
+uniform vec3 skyTop;        // sky colours the sea reflects
+uniform vec3 skyHorizon;
 
 out vec4 finalColor;
 
@@ -47,13 +51,67 @@ float shadowFactor(vec3 n, vec3 l)
     return mix(1.0, lit, shadowParams.y);
 }
 
+// Slope (d/dx, d/dz) of a few travelling ripples at a world point: the sea's fine detail, far smaller than
+// its grid. Each ripple fades out before it gets finer than a few pixels at that distance (wavelength × 40
+// for the 720p view), since beyond that it only makes moiré; a slow warp keeps the crests from lining up.
+vec2 rippleSlope(vec2 p, float dist)
+{
+    p += 9.0 * vec2(sin(p.y * 0.013 + time * 0.21), sin(p.x * 0.011 - time * 0.17));
+    vec2 s = vec2(0.0);
+    const vec2 d0 = vec2(0.83, 0.55);
+    const vec2 d1 = vec2(-0.36, 0.93);
+    const vec2 d2 = vec2(0.98, -0.2);
+    const vec2 d3 = vec2(-0.7, -0.71);
+    s += d0 * 0.50 * cos(dot(p, d0) * 0.21 + time * 1.3) * clamp(1.0 - dist / 1200.0, 0.0, 1.0);
+    s += d1 * 0.35 * cos(dot(p, d1) * 0.37 + time * 1.9) * clamp(1.0 - dist / 680.0, 0.0, 1.0);
+    s += d2 * 0.25 * cos(dot(p, d2) * 0.71 + time * 2.6) * clamp(1.0 - dist / 350.0, 0.0, 1.0);
+    s += d3 * 0.18 * cos(dot(p, d3) * 1.33 + time * 3.4) * clamp(1.0 - dist / 190.0, 0.0, 1.0);
+    return s;
+}
+
+vec3 shadeWater(vec3 base, vec3 toEye, float shadowLit)
+{
+    vec3 n0 = normalize(fragNormal);
+    // The tangents were solved once; the surface has moved since, so square them up with today's normal.
+    vec3 t = fragTangent.xyz - n0 * dot(n0, fragTangent.xyz);
+    t = dot(t, t) > 1e-8 ? normalize(t) : normalize(cross(n0, vec3(0.0, 0.0, 1.0)));
+    vec3 b = cross(n0, t) * (fragTangent.w < 0.0 ? -1.0 : 1.0);
+    float dist = length(toEye);
+    vec3 v = toEye / max(dist, 1e-4);
+    // Seen at a glancing angle a ripple is squeezed into fewer pixels, so it fades sooner.
+    float footprint = dist / clamp(abs(v.y) * 3.0, 0.3, 1.0);
+    vec2 slope = rippleSlope(fragPosition.xz, footprint) * 0.35;
+    vec3 n = normalize(n0 - t * slope.x - b * slope.y);
+    vec3 l = -normalize(lightDir);
+    float nv = max(dot(n, v), 0.0);
+    float fresnel = 0.02 + 0.98 * pow(1.0 - nv, 5.0);
+    vec3 r = reflect(-v, n);
+    vec3 sky = mix(skyHorizon, skyTop, clamp(r.y * 1.6, 0.0, 1.0));
+    float diffuse = max(dot(n0, l), 0.0);
+    vec3 body = base * (ambient + lightColor * (0.35 + 0.65 * diffuse) * shadowLit);
+    // The crests catch more light than the troughs: keeps the swell readable from above.
+    body *= 0.9 + 0.25 * clamp((fragPosition.y + 0.2) * 0.8, 0.0, 1.0);
+    vec3 color = mix(body, sky, fresnel * 0.85);
+    vec3 h = normalize(l + v);
+    float glint = pow(max(dot(n, h), 0.0), 180.0) * 2.2 + pow(max(dot(n, h), 0.0), 24.0) * 0.12;
+    color += lightColor * glint * shadowLit;
+    return color;
+}
+
 void main()
 {
     vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
     vec3 toEye = viewPos - fragPosition;
     vec3 color = base.rgb;
 
-    if ((flags & 1) == 0)
+    if ((flags & 32) != 0)
+    {
+        vec3 l = -normalize(lightDir);
+        float shadow = 1.0;
+        if (shadowParams.x > 0.5 && (flags & 4) != 0) shadow = shadowFactor(normalize(fragNormal), l);
+        color = shadeWater(base.rgb, toEye, shadow);
+    }
+    else if ((flags & 1) == 0)
     {
         vec3 n;
         if ((flags & 2) != 0)

@@ -48,6 +48,7 @@ public sealed unsafe partial class RaylibRenderer
         if (cam.ClearFlags == CameraClearFlags.Sky && settings.SkyEnabled) DrawSky(settings, sun, eye, cam);
 
         SetFrameUniforms(settings, sun, eye, shadowsOn ? shadow : null);
+        SetWaterUniforms(settings, host.Time.Time);
         Rlgl.SetCullFace(0);
         var opaque = view.Opaque;
         for (var i = 0; i < opaque.Length; i++) DrawItem(opaque[i], shadowsOn);
@@ -88,6 +89,15 @@ public sealed unsafe partial class RaylibRenderer
         }
         RL.DrawMesh(gpu, litMaterial, Matrix4x4.Transpose(item.World));
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    // What the sea's shading needs beyond the lit surfaces: the clock of its ripples and the sky it reflects.
+    private void SetWaterUniforms(RenderSettings s, float time)
+    {
+        RL.SetShaderValue(litShader, lit.Time, time, ShaderUniformDataType.Float);
+        RL.SetShaderValue(litShader, lit.SkyTop, s.SkyTopColor.ToVector3(), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(litShader, lit.SkyHorizon, s.SkyHorizonColor.ToVector3(), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(litShader, lit.DepthBias, WaterDepthBias, ShaderUniformDataType.Float);
     }
 
     private void SetFrameUniforms(RenderSettings s, Light? sun, Vector3 eye, ShadowPass? shadow)

@@ -29,6 +29,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private const int FlagReceiveShadows = 4;
     private const int FlagFog = 8;
     private const int FlagDoubleSided = 16;
+    private const int FlagWater = 32;
+
+    // About 24 steps of a 24-bit depth buffer: enough to keep the sea behind a beach at any range, too
+    // little to show a gap at the waterline.
+    private const float WaterDepthBias = 3e-6f;
 
     private readonly GpuMeshCache meshes = new();
     private readonly GpuTextureCache textures = new();
@@ -201,6 +206,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var tex = m.Texture;
         if (tex is null && m.TextureName is { } name) namedTextures?.TryGetValue(name, out tex);
         maps[(int)MaterialMapIndex.Albedo].Texture = tex is not null && textures.TryGet(tex, out var gpu) ? gpu : whiteTexture;
+        if (m.Water) flags |= FlagWater;
         RL.SetShaderValue(litShader, lit.Flags, flags, ShaderUniformDataType.Int);
         RL.SetShaderValue(litShader, lit.Emissive, m.Emissive.ToVector3(), ShaderUniformDataType.Vec3);
     }
@@ -231,6 +237,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         public int ShadowParams { get; } = RL.GetShaderLocation(s, "shadowParams");
         public int LightVp { get; } = RL.GetShaderLocation(s, "lightVP");
         public int Flags { get; } = RL.GetShaderLocation(s, "flags");
+        public int Time { get; } = RL.GetShaderLocation(s, "time");
+        public int SkyTop { get; } = RL.GetShaderLocation(s, "skyTop");
+        public int SkyHorizon { get; } = RL.GetShaderLocation(s, "skyHorizon");
+        public int DepthBias { get; } = RL.GetShaderLocation(s, "depthBias");
     }
 
     private readonly struct SkyLocations(Shader s)

@@ -13,6 +13,7 @@ public static class ChildProcess
     public static int Main(string[] args) => args switch
     {
         [Storage.SettingsWriterChild.Command, var file] => Storage.SettingsWriterChild.Run(file),
+        [Storage.SettingsKeysChild.Command, .. var rest] => Storage.SettingsKeysChild.Run(rest),
         [Core.LogChild.Command, var file] => Core.LogChild.Run(file),
         _ => 0,
     };

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Net;
 using ReefAir.Engine.Logging;
+using ReefAir.Engine.Storage;
 
 namespace ReefAir.Engine.Net;
 
@@ -216,7 +217,8 @@ public sealed class Downloader : IDisposable
         }
         try
         {
-            var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 4096, useAsync: true);
+            // Only regular files: opening a FIFO would wait for a writer that may never come.
+            var stream = RegularFile.OpenRead(path);
             await using (stream.ConfigureAwait(false))
             {
                 var length = stream.Length;
@@ -232,6 +234,10 @@ public sealed class Downloader : IDisposable
         catch (UnauthorizedAccessException)
         {
             return DownloadResult.Fail(Directory.Exists(path) ? "not a file" : "access denied");
+        }
+        catch (NotRegularFileException)
+        {
+            return DownloadResult.Fail("not a file");
         }
         catch (IOException ex) when (!token.IsCancellationRequested)
         {

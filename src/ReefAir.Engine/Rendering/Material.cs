@@ -40,6 +40,13 @@ public sealed class Material
     /// <summary>Whether fog tints this surface (off for things that must stay readable far away).</summary>
     public bool Fog { get; set; } = true;
 
+    /// <summary>
+    /// Shaded as open water: the sky reflected by a Fresnel term, the sun's glint, fine travelling ripples
+    /// laid in the mesh's tangent frame (so the mesh should carry normals and tangents), and drawn a few
+    /// depth steps behind the land it meets so that the shoreline never flickers.
+    /// </summary>
+    public bool Water { get; set; }
+
     public Material Clone() => (Material)MemberwiseClone();
 
     public override string ToString() => Name;

@@ -9,7 +9,9 @@ namespace ReefAir.Engine.Rendering;
 /// The backend keeps one GPU copy per mesh and refreshes it when <see cref="Version"/> changes. Setting an
 /// array bumps the version; code that edits an array in place (the animated sea, every frame) calls
 /// <see cref="MarkChanged"/> instead of allocating a new one, and the backend then updates its buffers in
-/// place as long as the vertex and triangle counts stay the same.
+/// place as long as the vertex and triangle counts stay the same. Naming the parts that changed
+/// (<see cref="MarkChanged(MeshParts)"/>) lets that update send only those: the sea re-sends its positions
+/// and normals, not its unchanging texture coordinates and triangles.
 /// </para>
 /// </summary>
 public sealed class Mesh : Physics.ITriangleSource
@@ -30,40 +32,40 @@ public sealed class Mesh : Physics.ITriangleSource
     public Vector3[] Vertices
     {
         get => vertices;
-        set { vertices = value ?? []; MarkChanged(); }
+        set { vertices = value ?? []; MarkChanged(MeshParts.Positions); }
     }
 
     /// <summary>Three vertex indices per triangle.</summary>
     public int[] Triangles
     {
         get => triangles;
-        set { triangles = value ?? []; MarkChanged(); }
+        set { triangles = value ?? []; MarkChanged(MeshParts.Triangles); }
     }
 
     public Vector2[] Uv
     {
         get => uv;
-        set { uv = value ?? []; MarkChanged(); }
+        set { uv = value ?? []; MarkChanged(MeshParts.Uv); }
     }
 
     public Vector3[] Normals
     {
         get => normals;
-        set { normals = value ?? []; MarkChanged(); }
+        set { normals = value ?? []; MarkChanged(MeshParts.Normals); }
     }
 
     /// <summary>Tangents with the bitangent sign in W.</summary>
     public Vector4[] Tangents
     {
         get => tangents;
-        set { tangents = value ?? []; MarkChanged(); }
+        set { tangents = value ?? []; MarkChanged(MeshParts.Tangents); }
     }
 
     /// <summary>Per-vertex colours, multiplied with the material colour (flat-shaded low-poly art).</summary>
     public Color[] Colors
     {
         get => colors;
-        set { colors = value ?? []; MarkChanged(); }
+        set { colors = value ?? []; MarkChanged(MeshParts.Colors); }
     }
 
     public Bounds Bounds { get; set; }
@@ -78,8 +80,26 @@ public sealed class Mesh : Physics.ITriangleSource
 
     public int TriangleCount => triangles.Length / 3;
 
+    /// <summary>The parts changed since the backend last took them (<see cref="TakeChanges"/>).</summary>
+    public MeshParts ChangedParts { get; private set; } = MeshParts.All;
+
     /// <summary>Declares that arrays were edited in place.</summary>
-    public void MarkChanged() => Version++;
+    public void MarkChanged() => MarkChanged(MeshParts.All);
+
+    /// <summary>Declares that the arrays of <paramref name="parts"/> were edited in place.</summary>
+    public void MarkChanged(MeshParts parts)
+    {
+        ChangedParts |= parts;
+        Version++;
+    }
+
+    /// <summary>For the backend: the parts changed since the last call, then none.</summary>
+    public MeshParts TakeChanges()
+    {
+        var parts = ChangedParts;
+        ChangedParts = MeshParts.None;
+        return parts;
+    }
 
     /// <summary>
     /// Smooth vertex normals: the area-weighted sum of the adjacent face normals. Reuses the normal array
@@ -104,7 +124,7 @@ public sealed class Mesh : Physics.ITriangleSource
             var len = normals[i].Length();
             normals[i] = len > 1e-12f ? normals[i] / len : Vector3.UnitY;
         }
-        MarkChanged();
+        MarkChanged(MeshParts.Normals);
     }
 
     public void RecalculateBounds()
@@ -129,7 +149,7 @@ public sealed class Mesh : Physics.ITriangleSource
     {
         if (colors.Length != vertices.Length) colors = new Color[vertices.Length];
         Array.Fill(colors, color);
-        MarkChanged();
+        MarkChanged(MeshParts.Colors);
     }
 
     /// <summary>Throws when an index is out of range or an attribute array has the wrong length.</summary>
@@ -150,4 +170,18 @@ public sealed class Mesh : Physics.ITriangleSource
                 throw new InvalidOperationException($"Mesh '{Name}': {what} has {length} entries for {vertices.Length} vertices.");
         }
     }
+}
+
+/// <summary>The arrays of a <see cref="Mesh"/>, for saying which of them changed.</summary>
+[Flags]
+public enum MeshParts
+{
+    None = 0,
+    Positions = 1,
+    Triangles = 2,
+    Uv = 4,
+    Normals = 8,
+    Tangents = 16,
+    Colors = 32,
+    All = Positions | Triangles | Uv | Normals | Tangents | Colors,
 }

@@ -8,7 +8,9 @@ namespace ReefAir.Engine.Storage;
 /// The settings file: a JSON object with one section per type,
 /// <c>{"format":1,"ints":{"Route0":3},"floats":{"SoundVolume":0.5},"texts":{"Name":"x"}}</c>.
 /// Floats are written in their shortest round-trip form, so they read back bit for bit; NaN and the
-/// infinities, which JSON cannot hold as numbers, are written as the texts "NaN", "Infinity", "-Infinity".
+/// infinities, which JSON cannot hold as numbers, are written as the texts "NaN", "Infinity", "-Infinity",
+/// and a NaN other than the runtime's own as "NaN:0x" with its bits (such as "NaN:0x7FC00001"), so
+/// that it too reads back bit for bit.
 /// </summary>
 internal static class SettingsFileFormat
 {
@@ -109,6 +111,9 @@ internal static class SettingsFileFormat
                 case SettingKind.Float when float.IsFinite(v.Float):
                     w.WriteNumber(key, v.Float);
                     break;
+                case SettingKind.Float when float.IsNaN(v.Float) && BitConverter.SingleToInt32Bits(v.Float) != BitConverter.SingleToInt32Bits(float.NaN):
+                    w.WriteString(key, string.Create(CultureInfo.InvariantCulture, $"{NaNBitsPrefix}{BitConverter.SingleToUInt32Bits(v.Float):X8}"));
+                    break;
                 case SettingKind.Float:
                     w.WriteString(key, v.Float.ToString(CultureInfo.InvariantCulture));
                     break;
@@ -120,11 +125,16 @@ internal static class SettingsFileFormat
         w.WriteEndObject();
     }
 
+    private const string NaNBitsPrefix = "NaN:0x";
+
     private static float? NonFinite(string? s) => s switch
     {
         "NaN" => float.NaN,
         "Infinity" => float.PositiveInfinity,
         "-Infinity" => float.NegativeInfinity,
+        not null when s.StartsWith(NaNBitsPrefix, StringComparison.Ordinal) && s.Length == NaNBitsPrefix.Length + 8
+            && uint.TryParse(s.AsSpan(NaNBitsPrefix.Length), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var bits)
+            && float.IsNaN(BitConverter.UInt32BitsToSingle(bits)) => BitConverter.UInt32BitsToSingle(bits),
         _ => null,
     };
 

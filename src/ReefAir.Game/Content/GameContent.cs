@@ -41,7 +41,8 @@ public static class GameContent
         bool Transparent = false,
         bool DoubleSided = false,
         bool FlatShading = true,
-        bool Fog = true);
+        bool Fog = true,
+        bool Water = false);
 
     public static void Register(AssetRegistry assets, MaterialLibrary? library = null)
     {
@@ -55,6 +56,7 @@ public static class GameContent
                 DoubleSided = a.DoubleSided,
                 FlatShading = a.FlatShading,
                 Fog = a.Fog,
+                Water = a.Water,
             };
             library?.Add(m);
             return m;

@@ -203,6 +203,16 @@ public sealed class DownloaderTests : IDisposable
         Assert.Equal(error, d.Error);
     }
 
+    [LinuxFact]
+    public void A_fifo_is_refused_as_not_a_file_instead_of_waited_on()
+    {
+        var fifo = temp.Fifo("banner.png");
+        using var downloader = new Downloader(queue, timeout: TimeSpan.FromSeconds(30));
+        var clock = Stopwatch.StartNew();
+        Assert.Equal("not a file", Finish(downloader.Start("file://" + fifo)).Error);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"took {clock.Elapsed}");
+    }
+
     [Fact]
     public void A_local_file_over_the_size_limit_is_refused()
     {

@@ -118,4 +118,26 @@ public sealed class MeshTests
         Assert.Same(m, lib.Load("Terrain_3_Bump"));
         Assert.Null(lib.Load("terrain_3_bump"));
     }
+
+    [Fact]
+    public void A_mesh_names_the_parts_changed_since_the_backend_last_took_them()
+    {
+        var mesh = Primitives.Grid(4, 4, 2, 2);
+        Assert.Equal(MeshParts.All, mesh.TakeChanges()); // a new mesh is sent whole
+        Assert.Equal(MeshParts.None, mesh.TakeChanges());
+
+        mesh.MarkChanged(MeshParts.Positions);
+        mesh.RecalculateNormals();
+        Assert.Equal(MeshParts.Positions | MeshParts.Normals, mesh.TakeChanges());
+
+        mesh.Uv = mesh.Uv;
+        mesh.SetColor(Color.White);
+        mesh.Tangents = new Vector4[mesh.VertexCount];
+        Assert.Equal(MeshParts.Uv | MeshParts.Colors | MeshParts.Tangents, mesh.TakeChanges());
+
+        var version = mesh.Version;
+        mesh.MarkChanged();
+        Assert.Equal(MeshParts.All, mesh.TakeChanges());
+        Assert.NotEqual(version, mesh.Version);
+    }
 }

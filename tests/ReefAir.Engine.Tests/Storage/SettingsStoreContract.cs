@@ -43,6 +43,32 @@ public abstract class SettingsStoreContract
         Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(Reopen(s).GetFloat("f", 42f)));
     }
 
+    public static TheoryData<uint> NaNs() => [0x7FC00001u, 0xFFC00000u, 0x7FC00000u, 0x7F800001u, 0xFFFFFFFFu];
+
+    [Theory]
+    [MemberData(nameof(NaNs))]
+    public void Every_NaN_keeps_its_bits(uint bits)
+    {
+        var s = Create();
+        s.SetFloat("f", BitConverter.UInt32BitsToSingle(bits));
+        Assert.Equal(bits, BitConverter.SingleToUInt32Bits(Reopen(s).GetFloat("f", 42f)));
+    }
+
+    [Fact]
+    public void Lone_surrogates_are_refused_so_two_keys_never_become_one()
+    {
+        var s = Create();
+        string[] bad = ["\ud800", "\udbff", "a\udc00b", "end\ud83d", "\ude80start"];
+        foreach (var text in bad)
+        {
+            Assert.Throws<ArgumentException>(() => s.SetInt(text, 1));
+            Assert.Throws<ArgumentException>(() => s.SetString("t", text));
+        }
+        Assert.False(s.HasKey("t"));
+        s.SetString("pair \ud83d\ude80", "pair \ud83d\udee9");
+        Assert.Equal("pair \ud83d\udee9", Reopen(s).GetString("pair \ud83d\ude80"));
+    }
+
     [Theory]
     [InlineData(int.MinValue)]
     [InlineData(int.MaxValue)]

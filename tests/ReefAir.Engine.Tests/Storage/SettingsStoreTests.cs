@@ -131,11 +131,14 @@ public sealed class SettingsStoreTests : SettingsStoreContract, IDisposable
     {
         var s = new SettingsStore(FilePath);
         s.SetFloat("SoundVolume", 0.5f);
-        File.Delete(FilePath);
+        // Whether or not the file looks touched since, a value it already holds is not written again.
+        var marked = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(FilePath, marked);
         s.SetFloat("SoundVolume", 0.5f);
-        Assert.False(File.Exists(FilePath));
+        s.SetFloat("SoundVolume", 0.5f);
+        Assert.Equal(marked, File.GetLastWriteTimeUtc(FilePath));
         s.SetFloat("SoundVolume", 0.6f);
-        Assert.True(File.Exists(FilePath));
+        Assert.NotEqual(marked, File.GetLastWriteTimeUtc(FilePath));
     }
 
     [Fact]
@@ -172,5 +175,23 @@ public sealed class SettingsStoreTests : SettingsStoreContract, IDisposable
         blind.SetInt("Route0", 0);
         Assert.Equal(0, blind.GetInt("Route0"));
         Assert.Equal(before, File.ReadAllBytes(FilePath));
+    }
+
+    [LinuxFact]
+    public async Task A_settings_path_that_is_a_fifo_is_refused_instead_of_waited_on()
+    {
+        var fifo = temp.Fifo("settings.json");
+        var open = Task.Run(() =>
+        {
+            using var log = Log.StartCapture();
+            var s = new SettingsStore(fifo);
+            s.SetInt("Route0", 1);
+            return (s, log.Lines.ToList());
+        });
+        Assert.Same(open, await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(20))));
+        var (store, lines) = await open;
+        Assert.False(store.IsPersistent);
+        Assert.Equal(1, store.GetInt("Route0"));
+        Assert.Contains(lines, l => l.Contains("is not a regular file", StringComparison.Ordinal));
     }
 }

@@ -13,6 +13,16 @@ public sealed class TempFolder : IDisposable
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
 
+    /// <summary>Makes a FIFO (a named pipe) in the folder with mkfifo; Linux and macOS only.</summary>
+    public string Fifo(string name)
+    {
+        var path = File(name);
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        if (mkfifo.ExitCode != 0) throw new InvalidOperationException($"mkfifo {path} failed");
+        return path;
+    }
+
     public void Dispose()
     {
         try
