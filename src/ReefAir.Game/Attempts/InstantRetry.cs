@@ -6,17 +6,18 @@ using ReefAir.Game.Routes;
 namespace ReefAir.Game.Attempts;
 
 /// <summary>
-/// Restarts the route in play at once: <see cref="RetryKey"/> (or the pad's back button) in flight, or the
-/// pause menu's buttons by message — <see cref="OnRetry"/> from the runway, <see cref="OnRetryFromRing"/>
-/// as a practice run in the air before the current ring. The keys act only while the player flies (the
+/// Restarts the route in play at once: <see cref="RetryKey"/> (or the pad's back button) from the runway,
+/// <see cref="PracticeKey"/> as a practice run in the air before the current ring; the pause menu's buttons
+/// do the same by message (<see cref="OnRetry"/>, <see cref="OnRetryFromRing"/>). The keys act only while the player flies (the
 /// input is not suspended by a menu), so a key press on the summary does not restart behind it.
 /// </summary>
 public sealed class InstantRetry : Component
 {
     public Key RetryKey = Key.Backspace;
 
-    /// <summary>Held with <see cref="RetryKey"/>: retry from the current ring instead, as practice.</summary>
-    public Key PracticeModifier = Key.LeftShift;
+    /// <summary>Retry from the current ring, as practice. Not a modifier of <see cref="RetryKey"/>: left Shift
+    /// closes the throttle, and a player braking for the runway may well hold it.</summary>
+    public Key PracticeKey = Key.P;
 
     public GamepadButton RetryButton = GamepadButton.Back;
 
@@ -46,9 +47,8 @@ public sealed class InstantRetry : Component
         var padPressed = pad && !padWasDown;
         padWasDown = pad;
         if (input is { Suspended: true } || manager?.CrtRoute is null) return;
-        if (!Host.Input.GetKeyDown(RetryKey) && !padPressed) return;
-        if (Host.Input.GetKey(PracticeModifier)) OnRetryFromRing();
-        else OnRetry();
+        if (Host.Input.GetKeyDown(PracticeKey)) OnRetryFromRing();
+        else if (Host.Input.GetKeyDown(RetryKey) || padPressed) OnRetry();
     }
 
     /// <summary>Restarts the route in play from its start on the runway.</summary>

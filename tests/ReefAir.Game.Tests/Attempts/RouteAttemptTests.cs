@@ -142,5 +142,14 @@ public sealed class RouteAttemptTests : IDisposable
         t.Input.Tap(Key.Backspace);
         t.Frame();
         Assert.True(attempt.Elapsed > 1f);
+
+        // The practice key starts in the air before the current ring (still the first).
+        input.Suspended = false;
+        t.Input.Tap(Key.P);
+        t.Frame();
+        Assert.True(attempt.Practice);
+        Assert.Equal(0, manager.CrtCheckpoint);
+        t.Frames(3);
+        Assert.True(manager.Aircraft.GroundDist > 10f);
     }
 }
