@@ -8,6 +8,7 @@ using ReefAir.Engine.Storage;
 using ReefAir.Game;
 using ReefAir.Game.Ads.Desktop;
 using ReefAir.Game.Ads.Sdk;
+using ReefAir.Game.Assists;
 using ReefAir.Game.Autopilot;
 using ReefAir.Game.Flight;
 using ReefAir.Game.Routes;
@@ -127,6 +128,7 @@ public static class GameApp
         }
         host.LoadScene(index);
         if (options.Touch) UseTouchControls(host);
+        if (options.Assists is { } level) UseAssists(host, level);
         // Choosing a route or seating the pilot needs the scene's components started first (the route manager
         // hides its routes, the aircraft converts its tuning): one frame does that.
         if (options.Autopilot || options.Route is not null) host.Frame(HeadlessFrameSeconds);
@@ -173,6 +175,14 @@ public static class GameApp
         var input = host.FindFirst<AircraftUserInput>();
         if (input is null) Log.Write("--touch: this scene has no aircraft to fly by touch.");
         else input.TestMouseTouch = true;
+    }
+
+    /// <summary>--assists: this run's level, over the stored choice (which it leaves alone).</summary>
+    private static void UseAssists(GameHost host, string level)
+    {
+        var assists = host.FindFirst<FlightAssists>();
+        if (assists is null) Log.Write("--assists: this scene has no aircraft with assists.");
+        else assists.Override = (AssistLevel)Array.IndexOf(GameOptions.AssistLevels, level);
     }
 
     /// <summary>Simulates <paramref name="seconds"/> of game time with drawing switched off.</summary>

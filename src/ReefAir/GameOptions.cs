@@ -54,4 +54,9 @@ public sealed record GameOptions
 
     /// <summary>Every desktop ad fails to load (to see the game without ads).</summary>
     public bool AdFail { get; init; }
+
+    /// <summary>Fly this run with these assists ("off", "light", "full"), whatever the options say; null keeps the options'.</summary>
+    public string? Assists { get; init; }
+
+    public static readonly string[] AssistLevels = ["off", "light", "full"];
 }

@@ -48,12 +48,17 @@ internal static class Program
             DefaultValueFactory = _ => 1.5f,
             HelpName = "SECONDS",
         };
+        var assists = new Option<string?>("--assists")
+        {
+            Description = "Fly this run with these assists, whatever the options say: off, light (wings levelling, bank limit, stall guard, approach cues) or full.",
+            HelpName = "off|light|full",
+        };
         var adFail = new Option<bool>("--ad-fail") { Description = "Every ad fails to load (\"No fill\"), to see the game without ads." };
 
         var root = new RootCommand("ReefAir: fly routes of rings around a low-poly island.")
         {
             windowed, fullscreen, width, height, dataDir, touch, scene, feedUrl, screenshot, frames, headless, hidden, msaa, fps,
-            autopilot, route, warp, physicsDebug, adDelay, adFail,
+            autopilot, route, warp, physicsDebug, adDelay, adFail, assists,
         };
         root.SetAction(result =>
         {
@@ -78,6 +83,7 @@ internal static class Program
                 PhysicsDebug = result.GetValue(physicsDebug),
                 AdLoadDelay = result.GetValue(adDelay),
                 AdFail = result.GetValue(adFail),
+                Assists = result.GetValue(assists),
             };
             var problem = Validate(options, result.GetValue(windowed));
             if (problem is not null)
@@ -107,6 +113,7 @@ internal static class Program
         if (o.Headless && o.Autopilot && o.Route is not null && o.Frames is not null) return "--route runs each route to its end; leave out --frames.";
         if (!(o.WarpSeconds >= 0) || o.WarpSeconds > 3600) return "--warp must be 0 to 3600 seconds.";
         if (!(o.AdLoadDelay >= 0) || o.AdLoadDelay > 600) return "--ad-delay must be 0 to 600 seconds.";
+        if (o.Assists is not null && Array.IndexOf(GameOptions.AssistLevels, o.Assists) < 0) return "--assists must be off, light or full.";
         return null;
     }
 

@@ -18,6 +18,12 @@ public sealed class AssistProfile
         AutoRudder.Apply(ref c, s);
         BankLimit.Apply(ref c, s);
         StallGuard.Apply(ref c, s);
+        UpdateCues(s);
+    }
+
+    /// <summary>The cues alone, for a flight whose controls are not to be touched.</summary>
+    public void UpdateCues(in FlightSituation s)
+    {
         GearReminder.Update(s);
         GlidePath.Update(s);
     }

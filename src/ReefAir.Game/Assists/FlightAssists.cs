@@ -33,12 +33,19 @@ public sealed class FlightAssists : Component
     /// <summary>The level the player chose in the options; null until then, when the device decides.</summary>
     public AssistLevel? Chosen { get; private set; }
 
-    /// <summary>A level that wins over the player's choice (the scripted pilot flies with none).</summary>
+    /// <summary>A level that wins over the player's choice for this run (tests, the command line).</summary>
     public AssistLevel? Override { get; set; }
+
+    /// <summary>
+    /// Set while the scripted pilot flies: its control laws are its own, so the rules that move the controls
+    /// stand aside, while the cues still show (at Light unless a level was chosen, since the pilot's hands
+    /// look like a gamepad).
+    /// </summary>
+    public bool HandsOff { get; set; }
 
     /// <summary>The level in use: keys and touch get Light unless the player chose otherwise; a gamepad's
     /// sticks fly smoothly enough without.</summary>
-    public AssistLevel Level => Override ?? Chosen ?? DefaultFor(Host.Input.ActiveDevice);
+    public AssistLevel Level => Override ?? Chosen ?? (HandsOff ? AssistLevel.Light : DefaultFor(Host.Input.ActiveDevice));
 
     public static AssistLevel DefaultFor(InputDeviceKind device) => device == InputDeviceKind.Gamepad ? AssistLevel.Off : AssistLevel.Light;
 
@@ -89,7 +96,8 @@ public sealed class FlightAssists : Component
         lastProfile = profile;
         if (profile is null) return;
         var s = Describe(aircraft!, body!);
-        profile.Apply(ref commands, s);
+        if (HandsOff) profile.UpdateCues(s);
+        else profile.Apply(ref commands, s);
     }
 
     private FlightSituation Describe(AircraftController a, Rigidbody b)

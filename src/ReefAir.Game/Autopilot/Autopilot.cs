@@ -75,7 +75,7 @@ public sealed class Autopilot : Component
         pilot.aircraft = aircraft;
         pilot.body = aircraft.GetComponent<Rigidbody>();
         // The pilot's control laws are its own: assists on top would fly a different aircraft.
-        if (aircraft.GetComponent<FlightAssists>() is { } assists) assists.Override = AssistLevel.Off;
+        if (aircraft.GetComponent<FlightAssists>() is { } assists) assists.HandsOff = true;
         return pilot;
     }
 

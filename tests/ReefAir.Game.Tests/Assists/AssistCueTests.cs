@@ -56,10 +56,9 @@ public class AssistCueTests(ITestOutputHelper output)
         var manager = t.Scene.FindFirst<FlightRoutesManager>()!;
         var (pilot, recorder) = RoutePilot.Fly(t.Host, manager, 0);
         var assists = manager.Aircraft!.GetComponent<FlightAssists>()!;
-        // The cues of the light level, but none of its hands on the stick: the pilot flies as without.
-        assists.Override = AssistLevel.Light;
-        var p = assists.Light;
-        p.WingsLevelling.Enabled = p.BankLimit.Enabled = p.StallGuard.Enabled = p.AutoRudder.Enabled = false;
+        // The seated pilot keeps the assists' hands off the stick; the cues show at the default level.
+        Assert.True(assists.HandsOff);
+        Assert.Equal(AssistLevel.Light, assists.Level);
 
         var finalSeen = false;
         var worst = 0f;
