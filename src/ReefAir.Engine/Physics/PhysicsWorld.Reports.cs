@@ -205,6 +205,17 @@ public sealed partial class PhysicsWorld
             if (livePairs[i].Own == c || livePairs[i].Other == c) livePairs.RemoveAt(i);
     }
 
+    /// <summary>
+    /// Drops the recorded pairs of <paramref name="rb"/> and of anything touching it. Changing a body's motion
+    /// type makes Jitter2 discard its contacts without a closing event, and their handles must not be read
+    /// after that. The touches stay, so a contact made again at once is not reported as a new touch.
+    /// </summary>
+    internal void ForgetPairs(Rigidbody rb)
+    {
+        for (var i = livePairs.Count - 1; i >= 0; i--)
+            if (livePairs[i].Body == rb || livePairs[i].Other.Body == rb) livePairs.RemoveAt(i);
+    }
+
     private int FindTouch(Collider own, Collider other)
     {
         for (var i = 0; i < touches.Count; i++)

@@ -84,8 +84,11 @@ public sealed partial class Rigidbody : Component
         get => isKinematic;
         set
         {
+            if (isKinematic == value) return;
             isKinematic = value;
-            if (Body is not null) Body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+            if (Body is null) return;
+            Body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+            Host.Physics.ForgetPairs(this);
         }
     }
 

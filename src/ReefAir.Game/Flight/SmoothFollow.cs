@@ -103,7 +103,8 @@ public sealed class SmoothFollow : Component
         }
 
         lawPosition = wanted;
-        cam.Position = PullIn ? Unobstructed(target, wanted) : wanted;
+        var placed = PullIn ? Unobstructed(target, wanted) : wanted;
+        cam.Position = placed + ShakeOffset(cam.Rotation, dt);
         placedPosition = cam.Position;
         placedByLaw = true;
         appliedFraming = framing;
@@ -118,6 +119,40 @@ public sealed class SmoothFollow : Component
     }
 
     private float appliedFraming;
+    private float shakeLeft;
+    private float shakeSeconds;
+    private float shakeAmplitude;
+    private float shakeClock;
+
+    /// <summary>
+    /// Shakes the view for <paramref name="seconds"/> of game time, by up to <paramref name="amplitude"/> metres
+    /// at first and less and less after (an impact). A stronger shake replaces a weaker one still running.
+    /// </summary>
+    public void Shake(float amplitude, float seconds)
+    {
+        if (!(amplitude > 0f) || !(seconds > 0f)) return;
+        var current = shakeLeft > 0f ? shakeAmplitude * (shakeLeft / shakeSeconds) : 0f;
+        if (amplitude < current) return;
+        shakeAmplitude = amplitude;
+        shakeSeconds = shakeLeft = seconds;
+    }
+
+    /// <summary>True while a shake runs.</summary>
+    public bool Shaking => shakeLeft > 0f;
+
+    /// <summary>This frame's shake, across the view: a sum of unrelated sines reads as a jolt, not a wobble.</summary>
+    private Vector3 ShakeOffset(Quaternion rotation, float dt)
+    {
+        if (shakeLeft <= 0f) return Vector3.Zero;
+        shakeLeft -= dt;
+        shakeClock += dt;
+        var fade = Mathx.Clamp01(shakeLeft / shakeSeconds);
+        var a = shakeAmplitude * fade * fade;
+        var t = shakeClock;
+        var x = MathF.Sin(t * 47f) * 0.6f + MathF.Sin(t * 83f + 1.3f) * 0.4f;
+        var y = MathF.Sin(t * 59f + 0.7f) * 0.6f + MathF.Sin(t * 97f + 2.1f) * 0.4f;
+        return (Vector3.Transform(Vector3.UnitX, rotation) * x + Vector3.Transform(Vector3.UnitY, rotation) * y) * a;
+    }
 
     /// <summary>The direction the camera law aims along: its facing without the framing tilt.</summary>
     private Vector3 Aim(Quaternion rotation) => appliedFraming == 0f

@@ -175,7 +175,8 @@ public sealed class FlightParamsIndicators : Component
 
         if (StallLabel is not null)
         {
-            var stalling = a.GroundDist > 2f && a.ForwardSpeed < a.StallSpeed;
+            // The flight model's own rule, which keeps the warning off on a wreck.
+            var stalling = a.IsStalling;
             if (stalling)
             {
                 if (!StallLabel.Enabled) StallLabel.Enabled = true;

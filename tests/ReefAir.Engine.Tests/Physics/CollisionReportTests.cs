@@ -50,6 +50,34 @@ public sealed class CollisionReportTests
         Assert.Equal(2, rec.Reports.Count);
     }
 
+    [Theory]
+    [MemberData(nameof(Grounds))]
+    public void A_resting_body_switched_to_kinematic_and_back_steps_on_and_settles_again(bool meshGround)
+    {
+        using var t = PhysicsFixture.StepHost();
+        var log = Log.StartCapture();
+        using var _ = log;
+        Rigidbody rb = null!;
+        PhysicsFixture.Recorder rec = null!;
+        t.Load(s =>
+        {
+            Ground(s, meshGround);
+            rb = PhysicsFixture.Box(s, new Vector3(0.5f, 3, 0.5f), new Vector3(2, 1, 3));
+            rec = rb.GameObject.AddComponent<PhysicsFixture.Recorder>();
+        });
+        Assert.True(t.RunUntil(() => rec.Reports.Count > 0, 3));
+        t.Frames(30);
+        // Jitter2 drops the body's contacts when its motion type changes; the pairs it had must not be read again.
+        rb.IsKinematic = true;
+        t.Frames(30);
+        rb.IsKinematic = false;
+        t.Frames(60);
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("Exception", StringComparison.Ordinal));
+        // Kinematic, it touched nothing for half a second; dynamic again, it lands again where it was.
+        Assert.Equal(2, rec.Reports.Count);
+        Assert.InRange(rb.Position.Y, 0.4f, 0.6f);
+    }
+
     [Fact]
     public void Bounce_ends_the_touch_and_the_next_landing_is_reported()
     {

@@ -40,7 +40,7 @@ public sealed class WorldBoundsTests
         using var _ = t;
         Place(a, body, new Vector3(x, 40f, z));
         var lowestAltitude = float.MaxValue;
-        for (var i = 0; i < 60 * 8; i++)
+        for (var i = 0; i < 60 * 15; i++)
         {
             t.Frame();
             lowestAltitude = MathF.Min(lowestAltitude, a.Altitude);
@@ -49,8 +49,10 @@ public sealed class WorldBoundsTests
         Assert.True(t.Host.Physics.Raycast(a.Transform.Position + Vector3.UnitY * 50f, -Vector3.UnitY, 200f, 1 << t.Host.Layers.NameToLayer("Water"), out var hit),
             $"no water under the aircraft at {a.Transform.Position}");
         Assert.Equal(0f, hit.Point.Y, 1e-2f);
-        // Fell 40 m onto the water and stopped on it, not through it.
-        Assert.InRange(a.Transform.Position.Y, 0f, 6f);
+        // Fell 40 m onto the water and came to rest in it, floating low, not falling through.
+        var wreck = a.GetComponent<WreckBehaviour>()!;
+        Assert.True(wreck.Floating);
+        Assert.Equal(-wreck.FloatDepth, a.Transform.Position.Y, 0.05f);
         Assert.InRange(body.Velocity.Length(), 0f, 0.5f);
         Assert.True(lowestAltitude >= 0f, $"altitude {lowestAltitude}");
         Assert.True(a.Crashed);

@@ -5,11 +5,11 @@ namespace ReefAir.Game.Tests.Sounds;
 
 public sealed class SoundLibraryTests
 {
-    public static TheoryData<string> AllNames => [.. new[] { "engine", "wind", "gear", "checkpoint", "missed", "landed", "click" }];
+    public static TheoryData<string> AllNames => [.. new[] { "engine", "wind", "gear", "checkpoint", "missed", "landed", "click", "crash", "splash" }];
 
     public static TheoryData<string> LoopNames => ["engine", "wind"];
 
-    public static TheoryData<string> OneShotNames => ["gear", "checkpoint", "missed", "landed", "click"];
+    public static TheoryData<string> OneShotNames => ["gear", "checkpoint", "missed", "landed", "click", "crash", "splash"];
 
     [Theory]
     [MemberData(nameof(AllNames))]

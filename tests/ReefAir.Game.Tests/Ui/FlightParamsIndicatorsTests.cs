@@ -50,14 +50,15 @@ public class FlightParamsIndicatorsTests
     }
 
     [Theory]
-    [InlineData(2f, 1f, false)]
-    [InlineData(2.01f, 1f, true)]
-    [InlineData(0f, 1f, false)]
-    [InlineData(100f, 200f, false)]
-    public void TheStallWarningShowsOnlyWhenSlowAndClearOfTheGround(float ground, float speed, bool shown)
+    [InlineData(2f, 1f, false, false)]
+    [InlineData(2.01f, 1f, false, true)]
+    [InlineData(0f, 1f, false, false)]
+    [InlineData(100f, 200f, false, false)]
+    [InlineData(100f, 1f, true, false)] // a wreck is not stalling
+    public void TheStallWarningShowsOnlyWhenSlowAndClearOfTheGround(float ground, float speed, bool crashed, bool shown)
     {
         using var rig = HudRig.Create();
-        rig.Show(ground: ground, speed: speed);
+        rig.Show(ground: ground, speed: speed, crashed: crashed);
         Assert.Equal(shown, rig.Hud.StallLabel!.Enabled);
     }
 

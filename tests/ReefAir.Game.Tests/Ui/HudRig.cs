@@ -84,9 +84,9 @@ internal sealed class HudRig : IDisposable
     }
 
     /// <summary>Puts the flight model in a state and runs one frame.</summary>
-    public void Show(float throttle = 0, float altitude = 0, float ground = 0, float speed = 0, bool brakes = false, bool gearDown = true)
+    public void Show(float throttle = 0, float altitude = 0, float ground = 0, float speed = 0, bool brakes = false, bool gearDown = true, bool crashed = false)
     {
-        Aircraft.SetStateForTests(throttle: throttle, altitude: altitude, groundDist: ground, forwardSpeed: speed, airBrakes: brakes, gearDown: gearDown);
+        Aircraft.SetStateForTests(throttle: throttle, altitude: altitude, groundDist: ground, forwardSpeed: speed, airBrakes: brakes, gearDown: gearDown, crashed: crashed);
         Flight.T.Frame();
     }
 

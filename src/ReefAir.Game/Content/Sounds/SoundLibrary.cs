@@ -18,6 +18,8 @@ public static class SoundLibrary
         ["missed"] = ChimeSounds.Missed,
         ["landed"] = ChimeSounds.Landed,
         ["click"] = ClickSound.Generate,
+        ["crash"] = ImpactSounds.Crash,
+        ["splash"] = ImpactSounds.Splash,
     };
 
     private static readonly ConcurrentDictionary<string, Lazy<AudioClip>> Cache = new(StringComparer.Ordinal);
