@@ -6,6 +6,7 @@ using ReefAir.Engine.Rendering;
 using ReefAir.Engine.SceneData;
 using ReefAir.Engine.Storage;
 using ReefAir.Game;
+using ReefAir.Game.CrossPromo;
 using ReefAir.Game.Ads.Desktop;
 using ReefAir.Game.Ads.Sdk;
 using ReefAir.Game.Assists;
@@ -35,8 +36,34 @@ public static class GameApp
         using var host = new GameHost(new NullRenderer(options.Width, options.Height));
         if (!Prepare(host, options)) return 1;
         if (options.Autopilot && options.Route is { } route) return FlyRoutes(host, route);
-        host.RunFrames(options.Frames ?? 0, HeadlessFrameSeconds);
+        // With a feed to fetch, frames keep the window's real-time pace: downloads take real time, and the
+        // banners' time limits and refresh count the game's clock.
+        if (options.FeedUrl is not null) RunPaced(host, options.Frames ?? 0);
+        else host.RunFrames(options.Frames ?? 0, HeadlessFrameSeconds);
+        LogCrossPromotion(host);
         return 0;
+    }
+
+    private static void RunPaced(GameHost host, int frames)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+        {
+            host.Frame(HeadlessFrameSeconds);
+            var due = TimeSpan.FromSeconds((i + 1) * (double)HeadlessFrameSeconds);
+            var early = due - clock.Elapsed;
+            if (early > TimeSpan.Zero) Thread.Sleep(early);
+        }
+    }
+
+    /// <summary>One line on the banner lists at the end of a headless run, so a run without a display can be checked.</summary>
+    private static void LogCrossPromotion(GameHost host)
+    {
+        if (XPB_Manager.Instance(host) is not { } m) return;
+        var shown = m.Main_BannerTextures.Count(t => t.Width > 0);
+        Log.Write($"Cross-promotion: main {(m.Main_XPBReady ? "ready" : "not ready")} ({shown} of {m.Main_BannerURLs.Count} banners with images), "
+            + $"backscreen {(m.Backscreen_XPBReady ? "ready" : "not ready")} ({m.Backscreen_BannerTextures.Count} images), "
+            + $"{m.CachedTextures.Count} images held, cache folder {(m.PersistentDataFolder.Length > 0 ? m.PersistentDataFolder : "none")}");
     }
 
     /// <summary>Flies the routes named by <paramref name="route"/> and prints one JSON line each; 1 when any failed.</summary>
@@ -206,6 +233,9 @@ public static class GameApp
         host.Services.Register(store);
         var downloader = new Downloader(host.MainThread);
         host.Services.Register(downloader);
+        host.Services.Register(new CrossPromoSettings { FeedUrl = options.FeedUrl });
+        host.Services.Register<IPlatformBridge>(new DesktopPlatformBridge());
+        host.Services.Register<IStoreOpener>(new DesktopStoreOpener());
         // This machine has no ad network: the desktop stand-in loads and draws test ads itself.
         host.Services.Register<IAdNetworkSdk>(new DesktopAdSdk(host, new DesktopAdSettings
         {

@@ -22,7 +22,11 @@ internal static class Program
             DefaultValueFactory = _ => SceneCatalog.DefaultScene,
             HelpName = "NAME",
         };
-        var feedUrl = new Option<string?>("--feed-url") { Description = "Address of the banner feed.", HelpName = "URL" };
+        var feedUrl = new Option<string?>("--feed-url")
+        {
+            Description = "Address of the cross-promotion banner feed (http or https), for both banner lists; the sample feed server's by default.",
+            HelpName = "URL",
+        };
         var screenshot = new Option<string?>("--screenshot") { Description = "Render the frames, save a PNG picture to FILE and quit.", HelpName = "FILE" };
         var frames = new Option<int?>("--frames") { Description = "Number of frames to run before quitting.", HelpName = "N" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (1/60 s per frame); needs --frames." };
@@ -112,6 +116,7 @@ internal static class Program
         if (o.Headless && o.Route is not null && !o.Autopilot) return "--headless --route needs --autopilot (there is nobody to fly it).";
         if (o.Headless && o.Autopilot && o.Route is not null && o.Frames is not null) return "--route runs each route to its end; leave out --frames.";
         if (!(o.WarpSeconds >= 0) || o.WarpSeconds > 3600) return "--warp must be 0 to 3600 seconds.";
+        if (o.FeedUrl is not null && !Game.CrossPromo.CrossPromoSettings.IsWebAddress(o.FeedUrl)) return "--feed-url needs an http or https address, such as http://127.0.0.1:8642/ad/1.json.";
         if (!(o.AdLoadDelay >= 0) || o.AdLoadDelay > 600) return "--ad-delay must be 0 to 600 seconds.";
         if (o.Assists is not null && Array.IndexOf(GameOptions.AssistLevels, o.Assists) < 0) return "--assists must be off, light or full.";
         return null;
