@@ -13,6 +13,7 @@ using ReefAir.Game.Assists;
 using ReefAir.Game.Autopilot;
 using ReefAir.Game.Flight;
 using ReefAir.Game.Routes;
+using ReefAir.Game.World;
 
 namespace ReefAir;
 
@@ -155,6 +156,7 @@ public static class GameApp
         }
         host.LoadScene(index);
         if (options.Touch) UseTouchControls(host);
+        if (options.PhotoMode && !StartPhotoMode(host)) return false;
         if (options.Assists is { } level) UseAssists(host, level);
         // Choosing a route or seating the pilot needs the scene's components started first (the route manager
         // hides its routes, the aircraft converts its tuning): one frame does that.
@@ -202,6 +204,22 @@ public static class GameApp
         var input = host.FindFirst<AircraftUserInput>();
         if (input is null) Log.Write("--touch: this scene has no aircraft to fly by touch.");
         else input.TestMouseTouch = true;
+    }
+
+    /// <summary>--photo-mode: switches on the scene's capture camera, its pictures going to the screenshots folder.</summary>
+    private static bool StartPhotoMode(GameHost host)
+    {
+        var capture = host.ActiveScene.FindFirst<CaptureCamera>();
+        if (capture is null)
+        {
+            Log.Write($"--photo-mode: the scene '{host.ActiveScene.Name}' has no capture camera.");
+            return false;
+        }
+        capture.Folder = host.Services.Get<DataPaths>().ScreenshotsFolder;
+        capture.GameObject.SetActive(true);
+        capture.Enabled = true;
+        Log.Write($"Photo mode: C saves {capture.FilePath}, V brings the lights back.");
+        return true;
     }
 
     /// <summary>--assists: this run's level, over the stored choice (which it leaves alone).</summary>

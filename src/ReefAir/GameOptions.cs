@@ -55,6 +55,9 @@ public sealed record GameOptions
     /// <summary>Every desktop ad fails to load (to see the game without ads).</summary>
     public bool AdFail { get; init; }
 
+    /// <summary>Flat lighting and 4× pictures on C (the scene's capture camera).</summary>
+    public bool PhotoMode { get; init; }
+
     /// <summary>Fly this run with these assists ("off", "light", "full"), whatever the options say; null keeps the options'.</summary>
     public string? Assists { get; init; }
 

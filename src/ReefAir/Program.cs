@@ -52,6 +52,10 @@ internal static class Program
             DefaultValueFactory = _ => 1.5f,
             HelpName = "SECONDS",
         };
+        var photoMode = new Option<bool>("--photo-mode")
+        {
+            Description = "Flat lighting for pictures: C saves ReefAir07.png at 4x the window size into the screenshots folder, V restores the lights.",
+        };
         var assists = new Option<string?>("--assists")
         {
             Description = "Fly this run with these assists, whatever the options say: off, light (wings levelling, bank limit, stall guard, approach cues) or full.",
@@ -62,7 +66,7 @@ internal static class Program
         var root = new RootCommand("ReefAir: fly routes of rings around a low-poly island.")
         {
             windowed, fullscreen, width, height, dataDir, touch, scene, feedUrl, screenshot, frames, headless, hidden, msaa, fps,
-            autopilot, route, warp, physicsDebug, adDelay, adFail, assists,
+            autopilot, route, warp, physicsDebug, adDelay, adFail, photoMode, assists,
         };
         root.SetAction(result =>
         {
@@ -87,6 +91,7 @@ internal static class Program
                 PhysicsDebug = result.GetValue(physicsDebug),
                 AdLoadDelay = result.GetValue(adDelay),
                 AdFail = result.GetValue(adFail),
+                PhotoMode = result.GetValue(photoMode),
                 Assists = result.GetValue(assists),
             };
             var problem = Validate(options, result.GetValue(windowed));
@@ -118,6 +123,7 @@ internal static class Program
         if (!(o.WarpSeconds >= 0) || o.WarpSeconds > 3600) return "--warp must be 0 to 3600 seconds.";
         if (o.FeedUrl is not null && !Game.CrossPromo.CrossPromoSettings.IsWebAddress(o.FeedUrl)) return "--feed-url needs an http or https address, such as http://127.0.0.1:8642/ad/1.json.";
         if (!(o.AdLoadDelay >= 0) || o.AdLoadDelay > 600) return "--ad-delay must be 0 to 600 seconds.";
+        if (o.PhotoMode && o.Headless) return "--photo-mode takes pictures of the window; it cannot be combined with --headless.";
         if (o.Assists is not null && Array.IndexOf(GameOptions.AssistLevels, o.Assists) < 0) return "--assists must be off, light or full.";
         return null;
     }

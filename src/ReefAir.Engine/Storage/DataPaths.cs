@@ -36,6 +36,10 @@ public sealed class DataPaths
 
     public string LogFile => LogFolder.Length == 0 ? "" : Path.Combine(LogFolder, LogFileName);
 
+    /// <summary>Photo-mode pictures: a subfolder of the persistent data folder, out of reach of the cache's
+    /// sweep of its top level; made when the first picture is saved.</summary>
+    public string ScreenshotsFolder => PersistentDataFolder.Length == 0 ? "" : Path.Combine(PersistentDataFolder, "Screenshots");
+
     public static HostPlatform CurrentPlatform =>
         OperatingSystem.IsWindows() ? HostPlatform.Windows
         : OperatingSystem.IsMacOS() ? HostPlatform.MacOS

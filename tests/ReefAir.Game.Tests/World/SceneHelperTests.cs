@@ -154,3 +154,53 @@ public class SceneHelperTests
         Assert.Equal(new Vector3(5, -2, 5), plane.InitialPosition);
     }
 }
+
+public class CaptureCameraTests
+{
+    [Fact]
+    public void Photo_mode_turns_the_lights_off_under_white_ambient_and_V_brings_them_back()
+    {
+        using var t = new TestHost();
+        CaptureCamera capture = null!;
+        Light main = null!, aux = null!;
+        t.Load(s =>
+        {
+            s.RenderSettings.AmbientColor = new Color(0.2f, 0.3f, 0.4f);
+            main = s.CreateObject("Sun").AddComponent<Light>();
+            aux = s.CreateObject("Fill").AddComponent<Light>();
+            capture = s.CreateObject("Photo").AddComponent<CaptureCamera>();
+            capture.MainLight = main;
+            capture.AuxLight = aux;
+        });
+        t.Frame();
+        Assert.False(main.Enabled);
+        Assert.False(aux.Enabled);
+        Assert.Equal(Color.White, t.Scene.RenderSettings.AmbientColor);
+
+        t.Input.Tap(ReefAir.Engine.Input.Key.V);
+        t.Frame();
+        Assert.True(main.Enabled);
+        Assert.True(aux.Enabled);
+        Assert.Equal(new Color(0.2f, 0.3f, 0.4f), t.Scene.RenderSettings.AmbientColor);
+    }
+
+    [Fact]
+    public void A_picture_that_could_not_be_saved_is_not_reported_as_captured()
+    {
+        using var t = new TestHost();
+        var folder = Path.Combine(Path.GetTempPath(), "reefair-photo-" + Guid.NewGuid().ToString("N"));
+        t.Load(s => s.CreateObject("Photo").AddComponent<CaptureCamera>().Folder = folder);
+        t.Frame();
+        var log = ReefAir.Engine.Logging.Log.StartCapture();
+        using (log)
+        {
+            t.Input.Tap(ReefAir.Engine.Input.Key.C);
+            t.Frame(); // the headless renderer saves nothing
+        }
+        var lines = log.Lines;
+        Assert.DoesNotContain("Screen Captured", lines);
+        Assert.Contains(lines, l => l.StartsWith("Screen not captured", StringComparison.Ordinal));
+        Assert.Equal(Path.Combine(folder, "ReefAir07.png"), t.Scene.FindFirst<CaptureCamera>()!.FilePath);
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+    }
+}

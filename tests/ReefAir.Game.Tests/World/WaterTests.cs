@@ -211,9 +211,11 @@ public class WaterTests
     [Fact]
     public void A_refresh_allocates_nothing()
     {
-        var (t, water) = Sea(0.5f, w: 40, h: 40);
+        var (t, water) = Sea(0.5f, w: 24, h: 24);
         using var _ = t;
-        for (var i = 0; i < 3; i++) water.Refresh(); // the spare buffer and the normals are made by the first ones
+        // Warm-up: the spare buffer and the normals are made by the first refreshes, and the code is compiled
+        // (tiered compilation recompiles hot loops later, and a recompilation under load must not count).
+        for (var i = 0; i < 300; i++) water.Refresh();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 10; i++) water.Refresh();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
