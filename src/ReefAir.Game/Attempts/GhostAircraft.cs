@@ -40,7 +40,7 @@ public sealed class GhostAircraft : Component
     {
         var a = attempt;
         var best = a?.Best;
-        var show = a is { Running: true, Practice: false } && best is not null && a.GhostEnabled;
+        var show = a is { Running: true, Practice: false, Flying: true } && best is not null && a.GhostEnabled;
         Show(show);
         if (!show) return;
         var pose = best!.PoseAt(a!.Elapsed);

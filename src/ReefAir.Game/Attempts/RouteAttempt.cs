@@ -4,6 +4,7 @@ using ReefAir.Engine.Logging;
 using ReefAir.Engine.Storage;
 using ReefAir.Game.Flight;
 using ReefAir.Game.Routes;
+using ReefAir.Game.Ui;
 
 namespace ReefAir.Game.Attempts;
 
@@ -30,6 +31,8 @@ public sealed class RouteAttempt : Component
     private List<GhostPose> poses = [];
     private FlightRoutesManager? manager;
     private AircraftController? aircraft;
+    private AircraftUserInput? input;
+    private MenusManager? menus;
     private ISettingsStore? store;
     private string? ghostFolder;
     private long steps;
@@ -92,6 +95,8 @@ public sealed class RouteAttempt : Component
     {
         manager = FindFirst<FlightRoutesManager>();
         aircraft = FindFirst<AircraftController>();
+        input = FindFirst<AircraftUserInput>();
+        menus = FindFirst<MenusManager>();
         store = Host.Services.Find<ISettingsStore>();
         if (ghostFolder is null && Host.Services.Find<DataPaths>() is { PersistentDataFolder.Length: > 0 } paths)
             ghostFolder = Path.Combine(paths.PersistentDataFolder, GhostFolderName);
@@ -133,9 +138,16 @@ public sealed class RouteAttempt : Component
         if (splits.Pass(r.Index, Elapsed, r.Collected) is not null) LastSplitAt = Time.Time;
     }
 
+    /// <summary>
+    /// The player has the aircraft: the flight screen is up and not paused, and the input is not suspended. The
+    /// menus select a route behind the main menu and the briefing too; the clock (and the ghost with it) waits
+    /// until the flight starts and stops while it is paused.
+    /// </summary>
+    public bool Flying => (menus is null || (menus.FlightActive && !menus.FlightFrozen)) && !(input?.Suspended ?? false);
+
     protected override void FixedUpdate()
     {
-        if (!Running || aircraft is null) return;
+        if (!Running || aircraft is null || !Flying) return;
         var dt = Time.FixedDeltaTime;
         if (!Practice && steps % Math.Max(1, StepsPerPose) == 0 && poses.Count < GhostFile.MaxPoses)
             poses.Add(new GhostPose(aircraft.Transform.Position, aircraft.Transform.Rotation));

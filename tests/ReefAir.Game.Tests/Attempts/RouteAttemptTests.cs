@@ -5,6 +5,7 @@ using ReefAir.Game.Attempts;
 using ReefAir.Game.Autopilot;
 using ReefAir.Game.Flight;
 using ReefAir.Game.Routes;
+using ReefAir.Game.Ui;
 
 namespace ReefAir.Game.Tests.Attempts;
 
@@ -28,8 +29,12 @@ public sealed class RouteAttemptTests : IDisposable
         return t;
     }
 
+    /// <summary>Starts <paramref name="route"/> as its level button and the start button do.</summary>
+    private static void Play(TestHost t, int route) => Assert.True(t.Host.FindFirst<MenusManager>()!.PlayRoute(route));
+
     private static void FlyToTheEnd(TestHost t, FlightRoutesManager manager, int route)
     {
+        Play(t, route);
         var (_, recorder) = RoutePilot.Fly(t.Host, manager, route);
         Assert.True(t.RunUntil(() => recorder.Result is not null, RouteRunner.TimeLimit), "the pilot did not finish the route");
     }
@@ -69,8 +74,7 @@ public sealed class RouteAttemptTests : IDisposable
         using var t = Island(out var manager, out var attempt);
         var poses = Enumerable.Range(0, 200).Select(i => new GhostPose(new Vector3(800f - i * 5f, 30f, 0f), Quaternion.Identity)).ToList();
         GhostFile.Save(GhostFile.PathFor(folder, 2), new GhostRun(2, 0.1f, 300f, 1, [], poses));
-        manager.IdxCrtRoute = 2;
-        manager.SelectRoute(2);
+        Play(t, 2);
         t.RunSeconds(2f);
         var ghost = t.Host.FindFirst<GhostAircraft>()!;
         Assert.True(ghost.Visible);
@@ -89,8 +93,7 @@ public sealed class RouteAttemptTests : IDisposable
     public void Retry_from_ring_n_starts_in_the_air_on_the_approach_to_ring_n(int ring)
     {
         using var t = Island(out var manager, out var attempt);
-        manager.IdxCrtRoute = 1;
-        manager.SelectRoute(1);
+        Play(t, 1);
         t.RunSeconds(1f);
         var retry = t.Host.FindFirst<InstantRetry>()!;
         Assert.True(retry.RetryFromRing(ring));
@@ -120,9 +123,7 @@ public sealed class RouteAttemptTests : IDisposable
     {
         using var t = Island(out var manager, out var attempt);
         var input = t.Host.FindFirst<AircraftUserInput>()!;
-        input.Suspended = false;
-        manager.IdxCrtRoute = 1;
-        manager.SelectRoute(1);
+        Play(t, 1);
         var start = manager.Aircraft!.Transform.Position;
         t.Input.Hold(Key.Space);
         t.RunSeconds(6f);
@@ -136,12 +137,14 @@ public sealed class RouteAttemptTests : IDisposable
         Assert.True(attempt.Elapsed < 0.1f);
         Assert.False(attempt.Practice);
 
-        // Behind a menu (the input suspended) the key does nothing: the attempt's clock runs on.
-        t.RunSeconds(1f);
+        // Behind a menu (the input suspended) the key does nothing, and the attempt's clock holds.
+        t.RunSeconds(1.5f);
         input.Suspended = true;
+        var held = attempt.Elapsed;
         t.Input.Tap(Key.Backspace);
-        t.Frame();
-        Assert.True(attempt.Elapsed > 1f);
+        t.RunSeconds(1f);
+        Assert.True(held > 1.4f);
+        Assert.Equal(held, attempt.Elapsed);
 
         // The practice key starts in the air before the current ring (still the first).
         input.Suspended = false;
