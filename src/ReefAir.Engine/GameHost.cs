@@ -247,11 +247,16 @@ public sealed class GameHost : IDisposable
         Lifecycle.SuspendAwake();
         try
         {
-            if (!sceneBuilders[index](this, scene)) Log.Write($"Scene '{sceneNames[index]}' did not load completely.");
+            if (!sceneBuilders[index](this, scene))
+            {
+                scene.LoadFailed = true;
+                Log.Write($"Scene '{sceneNames[index]}' did not load completely.");
+            }
         }
         catch (Exception ex)
         {
-            Log.Write($"Scene '{sceneNames[index]}' failed to load: {ex.Message}");
+            scene.LoadFailed = true;
+            Log.Write($"Scene '{sceneNames[index]}' failed to load: {ex.GetType().Name}: {ex.Message}");
         }
         finally
         {

@@ -26,7 +26,7 @@ public static class GameApp
 {
     public const float HeadlessFrameSeconds = 1f / 60f;
 
-    /// <summary>Runs the game; the exit code is 0 on success and 1 when the window or the screenshot failed.</summary>
+    /// <summary>Runs the game; the exit code is 0 on success and 1 when the window, the scene asked for or the screenshot failed.</summary>
     public static int Run(GameOptions options)
     {
         return options.Headless ? RunHeadless(options) : RunWindowed(options);
@@ -140,7 +140,7 @@ public static class GameApp
         host.Services.Register(options);
         host.Rendering.DebugLines.Visible = options.PhysicsDebug;
         RegisterServices(host, options);
-        var assetsRoot = GameSetup.FindAssets();
+        var assetsRoot = options.AssetsRoot ?? GameSetup.FindAssets();
         if (assetsRoot is null)
         {
             Log.Write("No assets folder found beside the program or above the current folder.");
@@ -155,6 +155,11 @@ public static class GameApp
             return false;
         }
         host.LoadScene(index);
+        if (host.ActiveScene.LoadFailed)
+        {
+            Log.Write($"Scene '{options.Scene}' did not load (see above); stopping.");
+            return false;
+        }
         if (options.Touch) UseTouchControls(host);
         if (options.PhotoMode && !StartPhotoMode(host)) return false;
         if (options.Assists is { } level) UseAssists(host, level);

@@ -14,6 +14,10 @@ public sealed record GameOptions
     /// <summary>Folder for the settings and the persistent data (both go under it); null for the user's folders.</summary>
     public string? DataDir { get; init; }
 
+    /// <summary>The assets folder; null finds the one beside the program or above the current folder. Not a
+    /// command-line option: tests point it at a copy they have changed.</summary>
+    public string? AssetsRoot { get; init; }
+
     /// <summary>Show the on-screen controls, worked by the mouse.</summary>
     public bool Touch { get; init; }
 

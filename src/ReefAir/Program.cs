@@ -97,7 +97,7 @@ internal static class Program
             var problem = Validate(options, result.GetValue(windowed));
             if (problem is not null)
             {
-                Console.Error.WriteLine(problem);
+                Console.Error.WriteLine(Engine.Logging.Printable.Line(problem));
                 return 2;
             }
             return GameApp.Run(options);

@@ -24,11 +24,25 @@ public sealed class Input
         set => device = value;
     }
 
+    private bool deviceFailing;
+
+    /// <summary>Reads the device and updates the axes. Never throws: a failing device (a pad unplugged
+    /// mid-read, a backend fault) gives a frame with nothing pressed, logged once per run of failures.</summary>
     internal void Poll(float dt)
     {
         Array.Copy(state.KeysDown, previousDown, previousDown.Length);
         state.BeginFrame();
-        device.Poll(state);
+        try
+        {
+            device.Poll(state);
+            deviceFailing = false;
+        }
+        catch (Exception ex)
+        {
+            if (!deviceFailing) Logging.Log.Write($"Input device failed ({ex.GetType().Name}: {ex.Message}); nothing reads as pressed until it recovers.");
+            deviceFailing = true;
+            state.Release();
+        }
         // A key that went down between two polls counts as pressed this frame even if the device did not say so.
         for (var i = 0; i < previousDown.Length; i++)
             if (state.KeysDown[i] && !previousDown[i]) state.KeysPressed[i] = true;

@@ -51,6 +51,7 @@ public sealed class InputAxes
     private readonly List<AxisBinding> bindings = [];
     private readonly List<float> ramps = [];
     private readonly List<float> values = [];
+    private readonly HashSet<string> failed = new(StringComparer.Ordinal);
 
     internal InputAxes(Input input) => this.input = input;
 
@@ -97,13 +98,35 @@ public sealed class InputAxes
         for (var i = 0; i < values.Count; i++) values[i] = ramps[i] = 0f;
     }
 
+    /// <summary>Steps every axis. Never throws: an axis whose step fails or gives no finite number (a binding
+    /// changed at run time to something odd) rests at 0, logged once, and the other axes go on.</summary>
     internal void Update(float dt)
     {
         for (var i = 0; i < defs.Count; i++)
         {
-            ramps[i] = Step(defs[i], bindings[i], ramps[i], dt);
-            values[i] = bindings[i].Shape(ramps[i]);
+            try
+            {
+                var ramp = Step(defs[i], bindings[i], ramps[i], dt);
+                var value = bindings[i].Shape(ramp);
+                if (float.IsFinite(ramp) && float.IsFinite(value))
+                {
+                    ramps[i] = ramp;
+                    values[i] = value;
+                    continue;
+                }
+                Fail(i, "it gave a value that is not a finite number");
+            }
+            catch (Exception ex)
+            {
+                Fail(i, $"{ex.GetType().Name}: {ex.Message}");
+            }
         }
+    }
+
+    private void Fail(int i, string why)
+    {
+        ramps[i] = values[i] = 0f;
+        if (failed.Add(defs[i].Name)) Logging.Log.Write($"Input axis {defs[i].Name} failed ({why}); it rests at 0.");
     }
 
     private float Step(AxisDefinition d, AxisBinding b, float value, float dt)

@@ -57,4 +57,14 @@ public sealed class InputState
         Array.Clear(MousePressed);
         TouchList.Clear();
     }
+
+    /// <summary>Nothing down, nothing pressed, sticks centred: what a failed device poll leaves.</summary>
+    internal void Release()
+    {
+        BeginFrame();
+        Array.Clear(KeysDown);
+        Array.Clear(MouseDown);
+        Array.Clear(PadAxes);
+        Array.Clear(PadButtons);
+    }
 }

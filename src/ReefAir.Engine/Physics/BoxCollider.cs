@@ -1,6 +1,8 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
+using ReefAir.Engine.SceneData;
+
 namespace ReefAir.Engine.Physics;
 
 /// <summary>A box of full edge lengths <see cref="Size"/> centred at <see cref="Center"/> (object-local, scaled with the object).</summary>
@@ -9,6 +11,7 @@ public sealed class BoxCollider : Collider
     private Vector3 size = Vector3.One;
     private Vector3 center;
 
+    [SceneRange(0, 1e5)]
     public Vector3 Size
     {
         get => size;

@@ -2,6 +2,8 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
+using ReefAir.Engine.SceneData;
+
 namespace ReefAir.Engine.Physics;
 
 /// <summary>
@@ -15,12 +17,14 @@ public sealed class CapsuleCollider : Collider
     private int direction = 1;
     private Vector3 center;
 
+    [SceneRange(0, 1e5)]
     public float Radius
     {
         get => radius;
         set { radius = value; ShapeChanged(); }
     }
 
+    [SceneRange(0, 1e5)]
     public float Height
     {
         get => height;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using ReefAir.Engine.SceneData;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace ReefAir.Engine.Physics;
@@ -58,7 +59,8 @@ public sealed partial class Rigidbody : Component
 
     public bool IsSimulated => Body is not null;
 
-    /// <summary>Mass in kilograms (default 1). Inertia follows the mass unless set explicitly.</summary>
+    /// <summary>Mass in kilograms (default 1), from a milligram to 10,000 t in scene data. Inertia follows the mass unless set explicitly.</summary>
+    [SceneRange(1e-6, 1e7)]
     public float Mass
     {
         get => mass;
@@ -70,9 +72,11 @@ public sealed partial class Rigidbody : Component
     }
 
     /// <summary>Linear drag coefficient c of v ← v · 1/(1 + c·dt), applied each step (default 0).</summary>
+    [SceneRange(0, 1e4)]
     public float Drag { get; set; }
 
     /// <summary>Angular drag coefficient, same law (default 0.05). Stable at any value, also above 1/dt.</summary>
+    [SceneRange(0, 1e4)]
     public float AngularDrag { get; set; } = 0.05f;
 
     /// <summary>Whether the world's gravity accelerates this body (default true).</summary>
@@ -94,6 +98,7 @@ public sealed partial class Rigidbody : Component
 
     /// <summary>Centre of mass in the object's local axes (metres from its origin). By default the
     /// volume-weighted centre of the colliders; setting it fixes it until <see cref="ResetCenterOfMass"/>.</summary>
+    [SceneRange(-1e4, 1e4)]
     public Vector3 CenterOfMass
     {
         get => centerOfMass;
@@ -112,7 +117,9 @@ public sealed partial class Rigidbody : Component
     }
 
     /// <summary>Principal moments of inertia about the centre of mass in the body's axes (kg·m²). By
-    /// default computed from the colliders for <see cref="Mass"/>; setting it fixes it until <see cref="ResetInertiaTensor"/>.</summary>
+    /// default computed from the colliders for <see cref="Mass"/>; setting it fixes it until <see cref="ResetInertiaTensor"/>.
+    /// Each moment must be positive: a zero or negative one makes the body spin up without bound.</summary>
+    [SceneRange(1e-6, 1e9)]
     public Vector3 InertiaTensor
     {
         get

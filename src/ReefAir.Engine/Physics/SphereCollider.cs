@@ -1,6 +1,8 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
+using ReefAir.Engine.SceneData;
+
 namespace ReefAir.Engine.Physics;
 
 /// <summary>A sphere; the object's largest scale axis scales the radius.</summary>
@@ -9,6 +11,7 @@ public sealed class SphereCollider : Collider
     private float radius = 0.5f;
     private Vector3 center;
 
+    [SceneRange(0, 1e5)]
     public float Radius
     {
         get => radius;

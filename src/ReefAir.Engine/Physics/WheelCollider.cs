@@ -1,6 +1,8 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
+using ReefAir.Engine.SceneData;
+
 namespace ReefAir.Engine.Physics;
 
 /// <summary>
@@ -22,36 +24,46 @@ public sealed class WheelCollider : Collider
     private Collider? lastGround;
 
     /// <summary>Wheel radius in metres; 0 makes the wheel touch nothing (a retracted gear).</summary>
+    [SceneRange(0, 10)]
     public float Radius { get; set; } = 0.5f;
 
     /// <summary>Suspension travel in metres.</summary>
+    [SceneRange(0, 10)]
     public float SuspensionDistance { get; set; } = 0.3f;
 
     /// <summary>Spring rate, newtons per metre of compression.</summary>
+    [SceneRange(0, 1e8)]
     public float Spring { get; set; } = 100f;
 
     /// <summary>Damper rate, newtons per metre per second of compression speed.</summary>
+    [SceneRange(0, 1e7)]
     public float Damper { get; set; } = 10f;
 
     /// <summary>Mount point offset in the wheel object's local coordinates.</summary>
     public Vector3 Center { get; set; }
 
     /// <summary>Brake torque in N·m; the brake force is torque / radius, at most the forward grip.</summary>
+    [SceneRange(0, 1e8)]
     public float BrakeTorque { get; set; }
 
     /// <summary>Drive torque in N·m along the heading (0 for the aircraft: the engine pulls).</summary>
+    [SceneRange(-1e8, 1e8)]
     public float MotorTorque { get; set; }
 
     /// <summary>Steering angle in degrees about the body's up axis; positive turns the heading right.</summary>
+    [SceneRange(-90, 90)]
     public float SteerAngle { get; set; }
 
     /// <summary>Rolling resistance as a fraction of the wheel's load.</summary>
+    [SceneRange(0, 10)]
     public float RollingResistance { get; set; } = 0.015f;
 
     /// <summary>Grip along the heading (braking, drive) as a fraction of the load.</summary>
+    [SceneRange(0, 100)]
     public float ForwardFriction { get; set; } = 1f;
 
     /// <summary>Sideways grip as a fraction of the load.</summary>
+    [SceneRange(0, 100)]
     public float SidewaysFriction { get; set; } = 1f;
 
     public bool IsGrounded { get; private set; }

@@ -21,6 +21,10 @@ public sealed class Scene
 
     public IReadOnlyList<GameObject> Roots => roots;
 
+    /// <summary>True when its scene file had faults (logged) or its builder threw: the scene is empty or
+    /// partial, and a run that asked for it should stop rather than go on in an empty world.</summary>
+    public bool LoadFailed { get; internal set; }
+
     /// <summary>Ambient light, fog and sky of this scene.</summary>
     public Rendering.RenderSettings RenderSettings { get; set; } = new();
 

@@ -103,6 +103,7 @@ internal sealed partial class SceneBuild
         {
             reader.Owner = component.GameObject;
             foreach (var (name, value) in def.Fields) reader.SetMember(component, name, value.Value, value.File, value.Path);
+            reader.FitsTogether(component, def.TypeAt.File, def.TypeAt.Path);
         }
         reader.Owner = null;
         pendingFields.Clear();

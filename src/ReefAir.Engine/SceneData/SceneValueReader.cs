@@ -328,7 +328,8 @@ internal sealed class SceneValueReader(SceneErrors errors, AssetRegistry? assets
                         continue;
                     }
                     used.Add(k.Name);
-                    if (TryRead(k.Value, p.ParameterType, file, JsonPaths.Property(path, k.Name), out var v)) args[i] = v;
+                    var at = JsonPaths.Property(path, k.Name);
+                    if (TryRead(k.Value, p.ParameterType, file, at, out var v) && InRange(p.GetCustomAttribute<SceneRangeAttribute>(), v, file, at)) args[i] = v;
                     else ok = false;
                 }
                 if (!ok) return false;
@@ -340,10 +341,17 @@ internal sealed class SceneValueReader(SceneErrors errors, AssetRegistry? assets
             return Fail(file, path, $"building {Describe(type)} failed: {ex.InnerException?.Message ?? ex.Message}");
         }
         if (!SetMembers(instance, e, file, path, used)) ok = false;
-        if (!ok) return false;
+        if (!ok || !FitsTogether(instance, file, path)) return false;
         value = instance;
         return true;
     }
+
+    /// <summary>Checks a filled record or component's own rules (see <see cref="ISceneChecked"/>).</summary>
+    public bool FitsTogether(object instance, string file, string path) =>
+        instance is not ISceneChecked c || c.CheckScene() is not { } problem || Fail(file, path, problem);
+
+    private bool InRange(SceneRangeAttribute? range, object? value, string file, string path) =>
+        range?.Problem(value) is not { } problem || Fail(file, path, problem);
 
     /// <summary>Sets every JSON property of <paramref name="e"/> (except <paramref name="skip"/>) on <paramref name="target"/>.</summary>
     public bool SetMembers(object target, JsonElement e, string file, string path, IReadOnlySet<string>? skip = null)
@@ -368,7 +376,7 @@ internal sealed class SceneValueReader(SceneErrors errors, AssetRegistry? assets
             return Fail(file, path, $"no field or property '{name}' on {type.Name}{hint}");
         }
         if (member.Refusal is not null) return Fail(file, path, member.Refusal);
-        if (!TryRead(value, member.Type, file, path, out var v)) return false;
+        if (!TryRead(value, member.Type, file, path, out var v) || !InRange(member.Range, v, file, path)) return false;
         try
         {
             member.Set(target, v);

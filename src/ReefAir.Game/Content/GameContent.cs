@@ -14,23 +14,59 @@ namespace ReefAir.Game.Content;
 /// </summary>
 public static class GameContent
 {
-    public sealed record BoxArgs(Vector3 Size, ColorRgba? Color = null);
+    // Sizes are metres, at most 100 km; segment counts keep a round mesh under about half a million triangles.
+    private const double MaxSize = 100_000;
+    private const int MaxSegments = 512;
 
-    public sealed record SizeArgs(float Size = 1f, ColorRgba? Color = null);
+    public sealed record BoxArgs([SceneRange(0, MaxSize)] Vector3 Size, ColorRgba? Color = null);
 
-    public sealed record GridArgs(float Width = 10f, float Depth = 10f, int CellsX = 1, int CellsZ = 1, ColorRgba? Color = null);
+    public sealed record SizeArgs([SceneRange(0, MaxSize)] float Size = 1f, ColorRgba? Color = null);
 
-    public sealed record RoundArgs(float Radius = 0.5f, float Height = 1f, int Segments = 12, int Rings = 8, ColorRgba? Color = null);
+    /// <summary>A flat grid of <see cref="CellsX"/> × <see cref="CellsZ"/> cells, at most <see cref="MaxGridCells"/> in all.</summary>
+    public sealed record GridArgs(
+        [SceneRange(0, MaxSize)] float Width = 10f,
+        [SceneRange(0, MaxSize)] float Depth = 10f,
+        [SceneRange(1, 4096)] int CellsX = 1,
+        [SceneRange(1, 4096)] int CellsZ = 1,
+        ColorRgba? Color = null) : ISceneChecked
+    {
+        public string? CheckScene() => (long)CellsX * CellsZ <= MaxGridCells ? null
+            : $"a grid of {CellsX} × {CellsZ} cells is too large: at most {MaxGridCells} cells (two triangles each)";
+    }
 
-    public sealed record TorusArgs(float MajorRadius = 1f, float MinorRadius = 0.15f, int MajorSegments = 24, int MinorSegments = 8, ColorRgba? Color = null);
+    /// <summary>Most cells of one grid mesh: 1024 × 1024, two million triangles.</summary>
+    public const int MaxGridCells = 1 << 20;
 
-    public sealed record SurfaceArgs(float Span, float RootChord, float TipChord, float Thickness = 0.2f, float Sweep = 0f, bool Vertical = false, string Color = "#F4F1EA", string Tip = "#E8542E", bool Mirror = false);
+    public sealed record RoundArgs(
+        [SceneRange(0, MaxSize)] float Radius = 0.5f,
+        [SceneRange(0, MaxSize)] float Height = 1f,
+        [SceneRange(3, MaxSegments)] int Segments = 12,
+        [SceneRange(2, MaxSegments)] int Rings = 8,
+        ColorRgba? Color = null);
 
-    public sealed record WheelArgs(float Radius = 0.4f, float Width = 0.22f);
+    public sealed record TorusArgs(
+        [SceneRange(0, MaxSize)] float MajorRadius = 1f,
+        [SceneRange(0, MaxSize)] float MinorRadius = 0.15f,
+        [SceneRange(3, MaxSegments)] int MajorSegments = 24,
+        [SceneRange(3, MaxSegments)] int MinorSegments = 8,
+        ColorRgba? Color = null);
 
-    public sealed record StrutArgs(float Length = 1.1f, float Thickness = 0.1f);
+    public sealed record SurfaceArgs(
+        [SceneRange(0, 1000)] float Span,
+        [SceneRange(0, 1000)] float RootChord,
+        [SceneRange(0, 1000)] float TipChord,
+        [SceneRange(0, 100)] float Thickness = 0.2f,
+        [SceneRange(-1000, 1000)] float Sweep = 0f,
+        bool Vertical = false,
+        string Color = "#F4F1EA",
+        string Tip = "#E8542E",
+        bool Mirror = false);
 
-    public sealed record PropellerArgs(float Radius = 1.1f);
+    public sealed record WheelArgs([SceneRange(0.001, 100)] float Radius = 0.4f, [SceneRange(0.001, 100)] float Width = 0.22f);
+
+    public sealed record StrutArgs([SceneRange(0.001, 1000)] float Length = 1.1f, [SceneRange(0.001, 100)] float Thickness = 0.1f);
+
+    public sealed record PropellerArgs([SceneRange(0.001, 100)] float Radius = 1.1f);
 
     /// <summary>A material: identical requests share one, and it joins the library under its name.</summary>
     public sealed record MaterialArgs(

@@ -14,26 +14,54 @@ namespace ReefAir.Game.Content.Meshes;
 /// </summary>
 public static class IslandContent
 {
-    public sealed record TerrainChunkArgs(int Seed = IslandTerrain.DefaultSeed, int ChunkX = 0, int ChunkZ = 0);
+    public sealed record TerrainChunkArgs(
+        int Seed = IslandTerrain.DefaultSeed,
+        [SceneRange(0, IslandMeshes.ChunksPerSide - 1)] int ChunkX = 0,
+        [SceneRange(0, IslandMeshes.ChunksPerSide - 1)] int ChunkZ = 0);
 
     public sealed record TerrainArgs(int Seed = IslandTerrain.DefaultSeed);
 
-    /// <summary>Trees over the rectangle from <see cref="Min"/> to <see cref="Max"/> (x, z); densities in trees per hectare.</summary>
+    /// <summary>Farthest a forest may reach from the island's centre, in metres: the island is 4.8 km across.</summary>
+    public const float ForestReach = 8192f;
+
+    /// <summary>Most trees a forest may try to place (its area in hectares times its densest density).</summary>
+    public const int MaxForestCandidates = 500_000;
+
+    /// <summary>Trees over the rectangle from <see cref="Min"/> to <see cref="Max"/> (x, z); densities in trees
+    /// per hectare, up to 2,000 (a tree every 2.2 m).</summary>
     public sealed record ForestArgs(
-        Vector2 Min,
-        Vector2 Max,
+        [SceneRange(-ForestReach, ForestReach)] Vector2 Min,
+        [SceneRange(-ForestReach, ForestReach)] Vector2 Max,
         int Seed = 1,
         int IslandSeed = IslandTerrain.DefaultSeed,
-        float Density = 8f,
-        float GrassDensity = 0.5f);
+        [SceneRange(0, 2000)] float Density = 8f,
+        [SceneRange(0, 2000)] float GrassDensity = 0.5f) : ISceneChecked
+    {
+        public string? CheckScene()
+        {
+            if (!(Max.X > Min.X) || !(Max.Y > Min.Y)) return "Max must lie beyond Min on both axes";
+            var candidates = (double)(Max.X - Min.X) * (Max.Y - Min.Y) / 10_000 * Math.Max(Density, GrassDensity);
+            return candidates <= MaxForestCandidates ? null
+                : $"the forest would try {candidates:0} trees: at most {MaxForestCandidates} (make it smaller or thinner)";
+        }
+    }
 
-    public sealed record PavementArgs(float Length, float Width, float Thickness = IslandLayout.PavementThickness, AirfieldMeshes.PavementKind Kind = AirfieldMeshes.PavementKind.None);
+    public sealed record PavementArgs(
+        [SceneRange(0.01, 100_000)] float Length,
+        [SceneRange(0.01, 100_000)] float Width,
+        [SceneRange(0, 100)] float Thickness = IslandLayout.PavementThickness,
+        AirfieldMeshes.PavementKind Kind = AirfieldMeshes.PavementKind.None);
 
-    public sealed record HangarArgs(Vector3 Size, float RoofHeight = 4f, ColorRgba? Color = null, ColorRgba? RoofColor = null, ColorRgba? DoorColor = null);
+    public sealed record HangarArgs(
+        [SceneRange(0.1, 1000)] Vector3 Size,
+        [SceneRange(0, 1000)] float RoofHeight = 4f,
+        ColorRgba? Color = null,
+        ColorRgba? RoofColor = null,
+        ColorRgba? DoorColor = null);
 
-    public sealed record TowerArgs(float Height = 14f);
+    public sealed record TowerArgs([SceneRange(0.5, 1000)] float Height = 14f);
 
-    public sealed record WindsockArgs(float MastHeight = 7f);
+    public sealed record WindsockArgs([SceneRange(0.1, 1000)] float MastHeight = 7f);
 
     public static void Register(AssetRegistry assets)
     {
