@@ -6,6 +6,7 @@ using ReefAir.Engine.Physics;
 using ReefAir.Engine.Rendering;
 using ReefAir.Engine.Storage;
 using ReefAir.Engine.Ui;
+using ReefAir.Game.CrossPromo;
 using ReefAir.Game.Flight;
 using ReefAir.Game.Routes;
 using ReefAir.Game.World;
@@ -102,7 +103,6 @@ public sealed partial class MenusManager : Component
 
     protected override void Start()
     {
-        // The periodic banner refresh joins here once the cross-promotion displays exist.
         aircraftInput = FindFirst<AircraftUserInput>();
         routesManager = FindFirst<FlightRoutesManager>();
         inGameIndicators = GetComponent<FlightParamsIndicators>();
@@ -122,6 +122,7 @@ public sealed partial class MenusManager : Component
         SetPanel(DeviceInfoMenu, false);
         LoadAndApplyOptions();
         if (DeviceInfoLabel is not null) DeviceInfoLabel.Text = BuildDeviceInfo(DeviceInfo.Collect(Host));
+        InvokeRepeating(nameof(invoker_XPB_reset), BannerRefresh.Period, BannerRefresh.Period);
     }
 
     private static void SetPanel(GameObject? panel, bool active) => panel?.SetActive(active);
