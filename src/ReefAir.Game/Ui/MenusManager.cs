@@ -103,6 +103,7 @@ public sealed partial class MenusManager : Component
 
     protected override void Start()
     {
+        InvokeRepeating(nameof(invoker_XPB_reset), BannerRefresh.Period, BannerRefresh.Period);
         aircraftInput = FindFirst<AircraftUserInput>();
         routesManager = FindFirst<FlightRoutesManager>();
         inGameIndicators = GetComponent<FlightParamsIndicators>();
@@ -122,10 +123,14 @@ public sealed partial class MenusManager : Component
         SetPanel(DeviceInfoMenu, false);
         LoadAndApplyOptions();
         if (DeviceInfoLabel is not null) DeviceInfoLabel.Text = BuildDeviceInfo(DeviceInfo.Collect(Host));
-        InvokeRepeating(nameof(invoker_XPB_reset), BannerRefresh.Period, BannerRefresh.Period);
     }
 
     private static void SetPanel(GameObject? panel, bool active) => panel?.SetActive(active);
+
+#pragma warning disable IDE1006 // called by name from the repeating timer; keeps its given name
+    /// <summary>The periodic cross-promotion refresh: the banner manager chooses its banners again.</summary>
+    public void invoker_XPB_reset() => BannerRefresh.ResetAndLog(Host);
+#pragma warning restore IDE1006
 
     /// <summary>
     /// Opens <paramref name="menu"/> (null means Back). With <paramref name="reset"/> it starts a new
