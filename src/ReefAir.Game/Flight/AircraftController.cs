@@ -161,7 +161,7 @@ public sealed partial class AircraftController : Component
             autoPitchMaxAngle *= 0.017453292f;
         }
         if (body is not null) body.CenterOfMass = Vector3.Zero;
-        else LogOnce("body", $"AircraftController on '{Name}': no Rigidbody; the aircraft will not move.");
+        else if (FirstTime("body")) Log.Write($"AircraftController on '{Name}': no Rigidbody; the aircraft will not move.");
         originalDrag = maxEngineThrust / (maxSpeed * maxSpeed * maxSpeed);
         originalAngularDrag = body?.AngularDrag ?? 0f;
         wheels = GameObject.GetComponentsInChildren<WheelCollider>().ToArray();
@@ -321,14 +321,16 @@ public sealed partial class AircraftController : Component
         var p = Transform.Position;
         // Never a height below the sea: a wreck floating on the water reads 0, not minus its clearance.
         Altitude = MathF.Max(0f, p.Y - groundClearance);
+        // Never below 0 either: a wreck settled into the water or the ground has no height to report, and
+        // every rule that reads it (landing, stall, gear, autopilot) treats 0 and less alike.
         GroundDist = Host.Physics.Raycast(p - Vector3.UnitY, -Vector3.UnitY, GroundRayLength, layerMask, out var hit)
-            ? hit.Distance - groundClearance
+            ? MathF.Max(0f, hit.Distance - groundClearance)
             : Altitude;
     }
 
     private void TutorialTriggers()
     {
-        var tut = Tutorial.instance;
+        var tut = Tutorial.Of(Host);
         if (tut is null) return;
         var v = body!.Velocity;
         if (v.X <= -56f && !tut.m_JoystickPull)
@@ -347,11 +349,9 @@ public sealed partial class AircraftController : Component
     private IEnumerator ShowOverall()
     {
         yield return Wait.Seconds(2f);
-        Tutorial.instance?.SetTutorialState(TutorialSteps.Overall);
+        Tutorial.Of(Host)?.SetTutorialState(TutorialSteps.Overall);
     }
 
-    private void LogOnce(string key, string line)
-    {
-        if (loggedOnce.Add(key)) Log.Write(line);
-    }
+    /// <summary>True the first time a problem of this kind is met, so its log line is written (and formatted) once.</summary>
+    private bool FirstTime(string key) => loggedOnce.Add(key);
 }
