@@ -157,7 +157,34 @@ public sealed class ParticleSystem : Component, IRenderSource
             Triangles = triangles,
             Dynamic = true,
         };
-        Material ??= new Material("Particles", Color.White) { Unlit = true, Transparent = true, DoubleSided = true, FlatShading = false };
+        Material ??= new Material("Particles", Color.White)
+        {
+            Unlit = true,
+            Transparent = true,
+            DoubleSided = true,
+            FlatShading = false,
+            Texture = SoftDot(),
+        };
+    }
+
+    /// <summary>A round spot, opaque in the middle and fading to nothing at the rim, so squares read as puffs and sparks.</summary>
+    private static Texture SoftDot()
+    {
+        const int size = 64;
+        var rgba = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var dx = (x + 0.5f) / size * 2f - 1f;
+                var dy = (y + 0.5f) / size * 2f - 1f;
+                var r = MathF.Sqrt(dx * dx + dy * dy);
+                var a = Math.Clamp((1f - r) / 0.6f, 0f, 1f);
+                a = a * a * (3f - 2f * a);
+                var i = (y * size + x) * 4;
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+                rgba[i + 3] = (byte)(a * 255f);
+            }
+        return new Texture("particle-dot", size, size, rgba);
     }
 
     /// <summary>Writes the live particles as squares facing the main camera and submits them as one item.</summary>

@@ -321,8 +321,10 @@ public sealed partial class AircraftController : Component
         var p = Transform.Position;
         // Never a height below the sea: a wreck floating on the water reads 0, not minus its clearance.
         Altitude = MathF.Max(0f, p.Y - groundClearance);
+        // Never below 0 either: a wreck settled into the water or the ground has no height to report, and
+        // every rule that reads it (landing, stall, gear, autopilot) treats 0 and less alike.
         GroundDist = Host.Physics.Raycast(p - Vector3.UnitY, -Vector3.UnitY, GroundRayLength, layerMask, out var hit)
-            ? hit.Distance - groundClearance
+            ? MathF.Max(0f, hit.Distance - groundClearance)
             : Altitude;
     }
 

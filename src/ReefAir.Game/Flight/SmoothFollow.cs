@@ -169,7 +169,9 @@ public sealed class SmoothFollow : Component
         var length = offset.Length();
         if (!(length > 1e-3f)) return wanted;
         var mask = ~(1 << (Target!.Layer & 31));
-        if (!Host.Physics.Raycast(target, offset, length + PullInMargin, mask, out var hit)) return wanted;
+        // A hit at the very start means the target itself is inside something (a wreck settled into the
+        // water): that is no wall between it and the camera.
+        if (!Host.Physics.Raycast(target, offset, length + PullInMargin, mask, out var hit) || hit.Distance < 0.05f) return wanted;
         var reach = MathF.Min(length, MathF.Max(MathF.Min(MinDistance, length), hit.Distance - PullInMargin));
         return target + offset / length * reach;
     }

@@ -23,13 +23,13 @@ public sealed class WreckBehaviour : Component
     public float SeaLevel;
 
     /// <summary>How far below the water line the wreck's origin settles, metres.</summary>
-    public float FloatDepth = 1.2f;
+    public float FloatDepth = 0.3f;
 
     /// <summary>How fast it settles to that depth, m/s.</summary>
     public float SinkSpeed = 0.4f;
 
-    /// <summary>How near (m) to the water line the wreck's origin must come to float.</summary>
-    public float FloatReach = 3f;
+    /// <summary>How near (m) to the water line the wreck's origin must come to float: enough for one standing on its nose.</summary>
+    public float FloatReach = 5f;
 
     private AircraftController? aircraft;
     private Rigidbody? body;
@@ -79,7 +79,8 @@ public sealed class WreckBehaviour : Component
         var fade = 1f / (1f + Stopping * dt);
         b.Velocity = new Vector3(v.X * fade, MathF.Min(v.Y, 0f), v.Z * fade);
         b.AngularVelocity *= fade;
-        if (AtWaterLine(b.Position)) Refloat(b, true);
+        // Still falling, it is not afloat yet: it floats once the water has stopped it (or it came down slowly).
+        if (b.Velocity.Y > -1f && AtWaterLine(b.Position)) Refloat(b, true);
     }
 
     /// <summary>At the water line with open water below (not the beach or the sea bed showing through).</summary>
@@ -112,7 +113,8 @@ public sealed class WreckBehaviour : Component
         floatTime += dt;
         var p = b.Position;
         var target = SeaLevel - FloatDepth;
-        var y = p.Y > target ? MathF.Max(target, p.Y - SinkSpeed * dt) : target;
+        // Down quickly from high up (a wreck that stood on its nose lies down), then slowly into the water.
+        var y = p.Y > target ? MathF.Max(target, p.Y - MathF.Max(SinkSpeed, (p.Y - target) * 3f) * dt) : target;
         var rock = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.05f * MathF.Sin(floatTime * 1.3f))
                  * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.03f * MathF.Sin(floatTime * 0.9f + 1f));
         var settle = Engine.Maths.Mathx.Clamp01(floatTime * 2f);

@@ -19,6 +19,7 @@ public sealed class WreckTests
         // where, from, dive angle (degrees): at 435 km/h, heading west.
         { "sea", new Vector3(0f, 40f, -1400f), 20f },
         { "sea, shallow", new Vector3(300f, 12f, -1500f), 6f },
+        { "sea, steep", new Vector3(-200f, 150f, -1500f), 70f }, // ends standing on its nose, then floats
         { "land", new Vector3(200f, 60f, -300f), 25f },
     };
 
@@ -41,6 +42,7 @@ public sealed class WreckTests
 
         Assert.True(t.RunUntil(() => a.Crashed, 5f), $"no crash ({where}) at {a.Transform.Position}");
         var strike = a.CrashPoint;
+        var struckAt = a.Transform.Position.Y;
         t.Frame();
         Assert.True(particles.AliveCount > 50, $"{particles.AliveCount} particles");
         Assert.True(camera.Shaking);
@@ -55,7 +57,7 @@ public sealed class WreckTests
             Assert.True(a.Altitude >= 0f);
         }
         var rest = a.Transform.Position;
-        Assert.True(highest < strike.Y + 2f, $"thrown up to {highest:F1} m from a strike at {strike.Y:F1} m");
+        Assert.True(highest < struckAt + 0.5f, $"thrown up to {highest:F1} m from a strike at {struckAt:F1} m");
         var slide = Vector2.Distance(new Vector2(rest.X, rest.Z), new Vector2(strike.X, strike.Z));
         Assert.True(slide < 40f, $"slid {slide:F0} m from the strike");
         Assert.InRange(body.Velocity.Length(), 0f, 0.5f);
