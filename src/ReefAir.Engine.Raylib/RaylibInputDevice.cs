@@ -44,7 +44,13 @@ public sealed class RaylibInputDevice : IInputDevice
         state.SetMouseButton(Input.MouseButton.Middle, RL.IsMouseButtonDown(RlMouse.Middle), RL.IsMouseButtonPressed(RlMouse.Middle));
 
         var down = RL.IsMouseButtonDown(RlMouse.Left);
-        if (down || mouseWasDown)
+        if (!down && !mouseWasDown && RL.IsMouseButtonPressed(RlMouse.Left))
+        {
+            // A click shorter than a frame (a slow frame, a quick tap) still presses and releases once.
+            state.AddTouch(new Touch(0, mouse, TouchPhase.Began));
+            state.AddTouch(new Touch(0, mouse, TouchPhase.Ended));
+        }
+        else if (down || mouseWasDown)
         {
             var phase = down && !mouseWasDown ? TouchPhase.Began
                 : !down ? TouchPhase.Ended

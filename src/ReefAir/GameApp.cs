@@ -13,6 +13,7 @@ using ReefAir.Game.Assists;
 using ReefAir.Game.Autopilot;
 using ReefAir.Game.Flight;
 using ReefAir.Game.Routes;
+using ReefAir.Game.Ui;
 using ReefAir.Game.World;
 
 namespace ReefAir;
@@ -79,8 +80,11 @@ public static class GameApp
         var routes = RouteRunner.ParseRoutes(route, manager);
         if (routes is null) return 2;
         var allFlown = true;
+        var menus = host.FindFirst<MenusManager>();
         foreach (var r in routes)
         {
+            // Each route starts as the player would start it, so its summary and stored progress follow.
+            menus?.PlayRoute(r);
             var line = RouteRunner.Fly(host, manager, r, HeadlessFrameSeconds);
             Console.WriteLine(line);
             allFlown &= line.Contains("\"success\":true", StringComparison.Ordinal);
@@ -111,6 +115,7 @@ public static class GameApp
         using (backend)
         {
             using var host = CreateHost(backend);
+            host.Services.Register(GraphicsQuery.Current());
             if (!Prepare(host, options)) return 1;
             var frames = 0;
             // A screenshot run steps the game by exactly 1/60 s per frame, so its picture does not depend on machine speed.
@@ -172,7 +177,7 @@ public static class GameApp
         return true;
     }
 
-    /// <summary>Starts the player on a route (until the menus choose routes, the command line does).</summary>
+    /// <summary>Starts the player on a route through the menus, as its level button and the start button would.</summary>
     private static void SelectRoute(GameHost host, string route)
     {
         var manager = host.FindFirst<FlightRoutesManager>();
@@ -182,8 +187,12 @@ public static class GameApp
             return;
         }
         if (RouteRunner.ParseRoutes(route, manager) is not [var r]) return;
-        manager.IdxCrtRoute = r;
-        manager.SelectRoute(r);
+        if (host.FindFirst<MenusManager>() is { } menus) menus.PlayRoute(r);
+        else
+        {
+            manager.IdxCrtRoute = r;
+            manager.SelectRoute(r);
+        }
     }
 
     private static void StartAutopilot(GameHost host, string? route)
@@ -195,11 +204,17 @@ public static class GameApp
             return;
         }
         var manager = host.FindFirst<FlightRoutesManager>();
+        var menus = host.FindFirst<MenusManager>();
         if (route is not null && manager is not null)
         {
-            if (RouteRunner.ParseRoutes(route, manager) is [var r]) RoutePilot.Fly(host, manager, r);
+            if (RouteRunner.ParseRoutes(route, manager) is [var r])
+            {
+                menus?.PlayRoute(r);
+                RoutePilot.Fly(host, manager, r);
+            }
             return;
         }
+        menus?.OnPlayFreeflight();
         DemoCircuit.Fly(host, aircraft);
     }
 

@@ -56,6 +56,7 @@ public sealed class BrokenSceneRunTests : IDisposable
         { "island", "scenes/parts/island.json", "\"Density\": 20,", "\"Density\": 1e9,", ".Density: 1E+09 is out of range: must be from 0 to 2000" },
         { "island", "scenes/parts/island.json", "\"Min\": [-2000, -1200],", "\"Min\": [-536870912, -1200],", ".Min: -536870900 is out of range: must be from -8192 to 8192" },
         { "island", "scenes/parts/aircraft.json", "\"InertiaTensor\": [37, 50, 15]", "\"InertiaTensor\": [37, -50, 15]", ".InertiaTensor: -50 is out of range" },
+        { "island", "scenes/parts/aircraft.json", "\"autoPitchMaxAngle\": 10,", "\"autoPitchMaxAngle\": 0,", ".autoPitchMaxAngle: 0 is out of range: must be from 0.01 to 90" },
         { "demo", "scenes/demo.json", "\"CellsX\": 8, \"CellsZ\": 8", "\"CellsX\": 4096, \"CellsZ\": 4096", "a grid of 4096 × 4096 cells is too large" },
         { "demo", "scenes/demo.json", "\"CellsX\": 8, \"CellsZ\": 8", "\"CellsX\": 1000000000, \"CellsZ\": 8", ".CellsX: 1000000000 is out of range" },
     };

@@ -4,5 +4,7 @@ namespace ReefAir.Engine.Net;
 /// <see cref="Image"/> is null for bytes that were fetched.</summary>
 internal sealed record DownloadResult(byte[] Bytes, int StatusCode, string? Error, DecodedImage? Image = null, string? ImageError = null)
 {
-    public static DownloadResult Fail(string error, int statusCode = 0) => new([], statusCode, error);
+    /// <summary>A failure; the text may quote a server or a file (a reason phrase, a decoder's message), so
+    /// control characters in it are escaped before any caller prints it.</summary>
+    public static DownloadResult Fail(string error, int statusCode = 0) => new([], statusCode, Logging.Printable.Line(error));
 }

@@ -65,7 +65,8 @@ public sealed partial class UiRoot
         var touches = Host.Input.Touches;
         for (var i = 0; i < touches.Count; i++)
         {
-            var t = touches[i];
+            // Devices report screen points from the bottom-left corner; the interface works in canvas pixels.
+            var t = touches[i] with { Position = FromDevice(touches[i].Position) };
             switch (t.Phase)
             {
                 case TouchPhase.Began:
@@ -79,7 +80,7 @@ public sealed partial class UiRoot
                     break;
             }
         }
-        UpdateHover(Host.Input.MousePosition);
+        UpdateHover(FromDevice(Host.Input.MousePosition));
         // A widget that was hidden while held lets go of its touch, so it does not stay pressed.
         for (var i = 0; i < slots.Length; i++)
         {
@@ -177,6 +178,8 @@ public sealed partial class UiRoot
         var p = ScreenToUi(screen);
         pointer.HitPoint = new Vector3(p.X, p.Y, w.Transform.Position.Z - Transform.Position.Z);
     }
+
+    private Vector2 FromDevice(Vector2 screenPoint) => new(screenPoint.X, screenHeight - screenPoint.Y);
 
     private int SlotOf(int id)
     {

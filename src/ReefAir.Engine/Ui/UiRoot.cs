@@ -22,7 +22,8 @@ namespace ReefAir.Engine.Ui;
 /// "Target": {"ref": "Menus"}, "Message": "OnPlay"}], "children": [{"name": "Text", "components": [{"type":
 /// "Label", "Text": "Play", "FontSize": 32}]}]}</c>. A new HUD element or panel is a new object in the scene
 /// file; code only finds it by reference.</para>
-/// <para><b>Input.</b> Every frame the root takes the host's touches (the mouse is touch 0), finds the
+/// <para><b>Input.</b> Every frame the root takes the host's touches (the mouse is touch 0; devices give
+/// bottom-left screen points, which the root turns into the canvas pixels used everywhere here), finds the
 /// top-most active widget under each new touch that has an <see cref="IPointerHandler"/> (or
 /// <see cref="Widget.BlocksInput"/>) and delivers press, drag, release and click to it with a
 /// <see cref="UiPointer"/> (touch id, screen position, <see cref="EventCamera"/>, hit point). Components

@@ -27,24 +27,24 @@ public sealed partial class AircraftController : Component
     private const float ThrottleSnap = 1e-5f;
 
     // Tuning, in the scene's units: speeds in km/h and the angle in degrees until start-up converts them.
-    [SceneField] private float maxEngineThrust = 4f;
-    [SceneField] private float maxSpeed = DefaultMaxSpeed;
-    [SceneField] private float takeOffSpeed = 280f;
-    [SceneField] private float stallSpeed = 180f;
-    [SceneField] private float rollEffect = 1.5f;
-    [SceneField] private float pitchEffect = 1.5f;
-    [SceneField] private float yawEffect = 1f;
-    [SceneField] private float aerodynamicEffect = 0.03f;
-    [SceneField] private float bankedTurnEffect = 0.5f;
-    [SceneField] private float autoTurnPitch = 0.5f;
-    [SceneField] private float autoRollLevel = 0.1f;
-    [SceneField] private float autoPitchLevel = 0.1f;
-    [SceneField] private float autoPitchMaxAngle = DefaultAutoPitchMaxAngle;
-    [SceneField] private float airBrakesEffect = 20f;
-    [SceneField] private float throttleChangeSpeed = 0.5f;
-    [SceneField] private float groundClearance = 4f;
-    [SceneField] private float gearBrakesEffect = 40f;
-    [SceneField] private float gearAddedDragFactor = 6f;
+    [SceneField, SceneRange(0, 1e6)] private float maxEngineThrust = 4f;
+    [SceneField, SceneRange(1, 5000)] private float maxSpeed = DefaultMaxSpeed;
+    [SceneField, SceneRange(1, 5000)] private float takeOffSpeed = 280f;
+    [SceneField, SceneRange(1, 5000)] private float stallSpeed = 180f;
+    [SceneField, SceneRange(0, 100)] private float rollEffect = 1.5f;
+    [SceneField, SceneRange(0, 100)] private float pitchEffect = 1.5f;
+    [SceneField, SceneRange(0, 100)] private float yawEffect = 1f;
+    [SceneField, SceneRange(0, 10)] private float aerodynamicEffect = 0.03f;
+    [SceneField, SceneRange(0, 100)] private float bankedTurnEffect = 0.5f;
+    [SceneField, SceneRange(0, 100)] private float autoTurnPitch = 0.5f;
+    [SceneField, SceneRange(0, 100)] private float autoRollLevel = 0.1f;
+    [SceneField, SceneRange(0, 100)] private float autoPitchLevel = 0.1f;
+    [SceneField, SceneRange(0.01, 90)] private float autoPitchMaxAngle = DefaultAutoPitchMaxAngle;
+    [SceneField, SceneRange(0, 1000)] private float airBrakesEffect = 20f;
+    [SceneField, SceneRange(0, 1000)] private float throttleChangeSpeed = 0.5f;
+    [SceneField, SceneRange(0, 100)] private float groundClearance = 4f;
+    [SceneField, SceneRange(0, 1e4)] private float gearBrakesEffect = 40f;
+    [SceneField, SceneRange(0, 1000)] private float gearAddedDragFactor = 6f;
 
     // Scene references and message names (gear, wheels, crash report).
     [SceneField] private string gearCallbackFunction = "";

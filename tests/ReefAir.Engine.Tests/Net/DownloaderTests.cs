@@ -104,6 +104,13 @@ public sealed class DownloaderTests : IDisposable
     }
 
     [Fact]
+    public void A_reason_phrase_with_control_characters_is_escaped_in_the_error()
+    {
+        server.Map("/odd", LoopbackHttpServer.Text("no", 404, "Not\u007fHere\u001b[2J"));
+        Assert.Equal("404 Not\\u007FHere\\u001B[2J", Get("/odd").Error);
+    }
+
+    [Fact]
     public void A_slow_body_within_the_limit_arrives_whole()
     {
         var body = Enumerable.Range(0, 300).Select(i => (byte)i).ToArray();

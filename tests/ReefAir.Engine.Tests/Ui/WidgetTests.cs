@@ -130,11 +130,9 @@ public class WidgetTests
             Assert.Equal(["play"], receiver.Got);
 
             // Pressed on the button, lifted far away: no click, and the button lets go.
-            test.Input.AddTouch(new Touch(0, centre, TouchPhase.Began));
-            test.Frame();
+            Touch(test, 0, centre, TouchPhase.Began);
             Assert.True(play.IsPressed);
-            test.Input.AddTouch(new Touch(0, new Vector2(20, 20), TouchPhase.Ended));
-            test.Frame();
+            Touch(test, 0, new Vector2(20, 20), TouchPhase.Ended);
             Assert.False(play.IsPressed);
             Assert.Single(receiver.Got);
 
@@ -160,12 +158,10 @@ public class WidgetTests
         });
         using (test)
         {
-            test.Input.AddTouch(new Touch(1, new Vector2(340, 360), TouchPhase.Began));
-            test.Input.AddTouch(new Touch(2, new Vector2(940, 360), TouchPhase.Began));
-            test.Frame();
+            Touch(test, 1, new Vector2(340, 360), TouchPhase.Began, frame: false);
+            Touch(test, 2, new Vector2(940, 360), TouchPhase.Began);
             Assert.True(a.IsPressed && b.IsPressed);
-            test.Input.AddTouch(new Touch(2, new Vector2(940, 360), TouchPhase.Ended));
-            test.Frame();
+            Touch(test, 2, new Vector2(940, 360), TouchPhase.Ended);
             Assert.True(a.IsPressed);
             Assert.False(b.IsPressed);
             Assert.Single(receiver.Got);
@@ -189,17 +185,13 @@ public class WidgetTests
         using (test)
         {
             // The knob's centre travels 400 units between the track's ends (440 − 2 × 20).
-            test.Input.AddTouch(new Touch(0, new Vector2(640 - 200, 360), TouchPhase.Began));
-            test.Frame();
+            Touch(test, 0, new Vector2(640 - 200, 360), TouchPhase.Began);
             Assert.Equal(0f, slider.Value, 0.001f);
-            test.Input.AddTouch(new Touch(0, new Vector2(640 + 100, 370), TouchPhase.Moved));
-            test.Frame();
+            Touch(test, 0, new Vector2(640 + 100, 370), TouchPhase.Moved);
             Assert.Equal(0.75f, slider.Value, 0.001f);
-            test.Input.AddTouch(new Touch(0, new Vector2(2000, 370), TouchPhase.Moved));
-            test.Frame();
+            Touch(test, 0, new Vector2(2000, 370), TouchPhase.Moved);
             Assert.Equal(1f, slider.Value);
-            test.Input.AddTouch(new Touch(0, new Vector2(2000, 370), TouchPhase.Ended));
-            test.Frame();
+            Touch(test, 0, new Vector2(2000, 370), TouchPhase.Ended);
             Assert.Equal(["volume 0.75", "volume 1.00"], receiver.Got);
 
             Tap(test, 0, new Vector2(640, 460));
@@ -224,8 +216,7 @@ public class WidgetTests
             Assert.Empty(canvas.Calls);
             Assert.Null(root.HitTest(new Vector2(640, 0)));
             Assert.Equal(0f, root.PixelScale);
-            test.Input.AddTouch(new Touch(0, Vector2.Zero, TouchPhase.Began));
-            test.Frame();
+            Touch(test, 0, Vector2.Zero, TouchPhase.Began);
         }
     }
 
@@ -310,9 +301,14 @@ public class WidgetTests
 
     private static void Tap(TestHost test, int id, Vector2 at)
     {
-        test.Input.AddTouch(new Touch(id, at, TouchPhase.Began));
-        test.Frame();
-        test.Input.AddTouch(new Touch(id, at, TouchPhase.Ended));
-        test.Frame();
+        Touch(test, id, at, TouchPhase.Began);
+        Touch(test, id, at, TouchPhase.Ended);
+    }
+
+    /// <summary>A touch at canvas pixel <paramref name="at"/> of a 720-pixel-high screen (devices report bottom-left points).</summary>
+    private static void Touch(TestHost test, int id, Vector2 at, TouchPhase phase, bool frame = true)
+    {
+        test.Input.AddTouch(new Touch(id, new Vector2(at.X, 720 - at.Y), phase));
+        if (frame) test.Frame();
     }
 }

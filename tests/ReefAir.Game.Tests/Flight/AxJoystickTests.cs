@@ -57,7 +57,7 @@ public class AxJoystickTests
 
         public void Touch(int id, Vector2 ui, TouchPhase phase)
         {
-            T.Input.AddTouch(new Touch(id, new Vector2(640 + ui.X, 360 - ui.Y), phase));
+            T.Input.AddTouch(new Touch(id, new Vector2(640 + ui.X, 360 + ui.Y), phase));
             T.Frame();
         }
 

@@ -18,6 +18,8 @@ public sealed class WorldBoundsTests
     {
         var t = GameScenes.Load("island");
         t.Frame();
+        // The island opens on the main menu: free flight starts from there, as the player starts it.
+        t.Scene.FindFirst<ReefAir.Game.Ui.MenusManager>()!.OnPlayFreeflight();
         var a = t.Scene.FindFirst<AircraftController>()!;
         return (t, a, a.GetComponent<Rigidbody>()!);
     }
