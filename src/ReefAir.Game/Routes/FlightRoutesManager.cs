@@ -96,6 +96,9 @@ public sealed class FlightRoutesManager : Component
     /// </summary>
     public event Action<RingJudged>? RingJudgedEvent;
 
+    /// <summary>The ring judged last in this attempt (collected or missed), or none since the route was selected.</summary>
+    public RingJudged? LastJudged { get; private set; }
+
     /// <summary>The current ring's object, else the landing area's, else none.</summary>
     public GameObject? CrtTrackingPosition =>
         crtCheckpoint >= 0 && checkpoints is not null ? checkpoints[crtCheckpoint].GameObject : landingArea?.GameObject;
@@ -161,6 +164,7 @@ public sealed class FlightRoutesManager : Component
 
         // A new attempt: whatever countdown the last one left does not belong to it.
         countdownRouteEnded = 0;
+        LastJudged = null;
         crtCollectedCheckpoints = 0;
         if (markerSource is null) return;
         var start = markerSource.GameObject.FindChild("Start");
@@ -267,14 +271,16 @@ public sealed class FlightRoutesManager : Component
         {
             crtCollectedCheckpoints++;
             GoToNextCheckpoint();
-            RingJudgedEvent?.Invoke(new RingJudged(ring, index, true));
+            LastJudged = new RingJudged(ring, index, true);
+            RingJudgedEvent?.Invoke(LastJudged.Value);
             Send(CallbackCheckpoint, true);
             Play(CheckpointClip);
         }
         else if (d < -r)
         {
             GoToNextCheckpoint();
-            RingJudgedEvent?.Invoke(new RingJudged(ring, index, false));
+            LastJudged = new RingJudged(ring, index, false);
+            RingJudgedEvent?.Invoke(LastJudged.Value);
             Send(CallbackCheckpoint, false);
             Play(CheckpointMissedClip);
         }
