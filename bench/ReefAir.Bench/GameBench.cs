@@ -1,6 +1,7 @@
 using System.Numerics;
 using ReefAir.Engine;
 using ReefAir.Engine.Testing;
+using ReefAir.Engine.Time;
 using ReefAir.Game;
 using ReefAir.Game.Autopilot;
 using ReefAir.Game.Flight;
@@ -20,24 +21,39 @@ internal static class GameBench
         return (t, aircraft, Autopilot.TakeSeat(t.Host, aircraft));
     }
 
+    /// <summary>Prints the mean time of each frame phase as <c>PREFIX.phase.NAME</c> in µs per frame.</summary>
+    public static void ReportPhases(string prefix, FrameTimings timings)
+    {
+        for (var i = 0; i < FrameTimings.PhaseCount; i++)
+        {
+            var phase = (FramePhase)i;
+            Program.Report($"{prefix}.phase.{FrameTimings.NameOf(phase)}", timings.MeanMicroseconds(phase), "us/frame");
+        }
+    }
+
     /// <summary>Runs frames for <paramref name="simSeconds"/> of game time; returns wall seconds and bytes allocated on this thread.</summary>
     public static (double Wall, long Bytes, int Frames) Measure(TestHost t, float simSeconds)
     {
         var frames = (int)MathF.Round(simSeconds / t.FrameSeconds);
+        // Timestamps rather than a Stopwatch object: its 40 bytes would be the only allocation measured.
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         t.Frames(frames);
-        sw.Stop();
-        return (sw.Elapsed.TotalSeconds, GC.GetAllocatedBytesForCurrentThread() - before, frames);
+        var wall = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+        return (wall, GC.GetAllocatedBytesForCurrentThread() - before, frames);
     }
 }
 
-/// <summary>The free-flight scene flown by the scripted pilot: speed relative to real time, and allocations in steady flight.</summary>
+/// <summary>
+/// The free-flight scene flown by the scripted pilot: speed relative to real time cold (the first minute,
+/// take-off and climb, while the JIT compiles) and warm (steady flight after it), allocations in steady
+/// flight, and where a frame's time goes.
+/// </summary>
 internal sealed class FreeFlightBench : IBenchmark
 {
     public string Name => "freeflight";
 
-    public string Description => "free flight headless with the scripted pilot: freeflight.speed (sim s per wall s), freeflight.alloc (B/frame)";
+    public string Description => "free flight headless with the scripted pilot: freeflight.speed.cold and .speed (sim s per wall s), .alloc (B/frame), .phase.* (us/frame)";
 
     public void Run()
     {
@@ -47,37 +63,54 @@ internal sealed class FreeFlightBench : IBenchmark
         pilot.AddWaypoint(new Vector3(-1500, 150, 0));
         for (var i = 0; i < 40; i++) pilot.AddWaypoint(new Vector3(i % 2 == 0 ? -6000 : 6000, 150, 1500 + i * 200));
         pilot.BeginTakeOff();
-        GameBench.Measure(t, 60f); // take-off, climb, JIT warm-up
+        var (coldWall, _, _) = GameBench.Measure(t, 60f); // take-off and climb, compiled as it first runs
+        GameBench.Measure(t, 30f); // settles into the circuit: the warm-up the warm figures leave out
         var speeds = new List<double>();
         long bytes = 0;
         var frames = 0;
         using var probe = AllocationProbe.StartIfRequested();
         probe?.Listen(true);
+        t.Host.Timings.Reset();
         for (var round = 0; round < 5; round++)
         {
             var (wall, b, n) = GameBench.Measure(t, 60f);
             speeds.Add(60.0 / wall);
-            if (round > 0) { bytes += b; frames += n; }
+            bytes += b;
+            frames += n;
         }
         probe?.Print();
         if (aircraft.Crashed) throw new InvalidOperationException("the pilot crashed during the benchmark");
+        Program.Report("freeflight.speed.cold", 60.0 / coldWall, "x");
         Program.Report("freeflight.speed", Program.Median(speeds), "x");
         Program.Report("freeflight.alloc", frames > 0 ? bytes / (double)frames : 0, "B/frame");
+        GameBench.ReportPhases("freeflight", t.Host.Timings);
     }
 }
 
-/// <summary>Route 1 on the island flown by the scripted pilot: speed relative to real time, and allocations per frame.</summary>
+/// <summary>
+/// Route 1 on the island flown by the scripted pilot from its start to its result, three times in one
+/// process: the first flight is the cold figure, the median of the others the warm one. Allocation is
+/// counted per frame in the last flight and split: frames in which the route does something (it starts, a
+/// ring is judged, the landing is judged, the result is saved and handed on) are events and report their
+/// bytes per route; every other frame of the flight counts towards <c>route.alloc</c>.
+/// </summary>
 internal sealed class RouteBench : IBenchmark
 {
+    private const int MaxFrames = 60 * 900;
+
     public string Name => "route";
 
-    public string Description => "route 1 on the island headless with the route pilot: route.speed (sim s per wall s), route.alloc (B/frame)";
+    public string Description => "route 1 on the island headless with the route pilot: route.speed.cold and .speed (sim s per wall s), .alloc (B/frame between route events), .alloc.events (B per route), .phase.* (us/frame)";
 
     public void Run()
     {
         var assets = GameSetup.FindAssets() ?? throw new DirectoryNotFoundException("assets folder not found (run from the repository)");
         var speeds = new List<double>();
-        double bytesPerFrame = 0;
+        double cold = 0;
+        var perFrame = new long[MaxFrames];
+        var eventFrame = new bool[MaxFrames];
+        long flightBytes = 0, eventBytes = 0;
+        var flightFrames = 0;
         for (var round = 0; round < 3; round++)
         {
             using var t = new TestHost(1f / 60f);
@@ -87,22 +120,40 @@ internal sealed class RouteBench : IBenchmark
             var (_, recorder) = RoutePilot.Fly(t.Host, manager, 1);
             using var probe = round == 2 ? AllocationProbe.StartIfRequested() : null;
             probe?.Listen(true);
+            Array.Clear(eventFrame);
+            t.Host.Timings.Reset();
             var frames = 0;
-            var before = GC.GetAllocatedBytesForCurrentThread();
             var sw = System.Diagnostics.Stopwatch.StartNew();
-            while (recorder.Result is null && frames < 60 * 900)
+            while (recorder.Result is null && frames < MaxFrames)
             {
+                var state = manager.CrtCheckpoint;
+                var before = GC.GetAllocatedBytesForCurrentThread();
                 t.Frame();
+                perFrame[frames] = GC.GetAllocatedBytesForCurrentThread() - before;
+                eventFrame[frames] = frames == 0 || manager.CrtCheckpoint != state || recorder.Result is not null;
                 frames++;
             }
             sw.Stop();
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             probe?.Print();
             if (recorder.Result is not { Success: true }) throw new InvalidOperationException("the pilot did not finish route 1");
-            speeds.Add(frames / 60.0 / sw.Elapsed.TotalSeconds);
-            if (round > 0) bytesPerFrame = bytes / (double)frames; // the first round includes JIT warm-up
+            var speed = frames / 60.0 / sw.Elapsed.TotalSeconds;
+            if (round == 0) cold = speed;
+            else speeds.Add(speed);
+            if (round != 2) continue;
+            GameBench.ReportPhases("route", t.Host.Timings);
+            for (var i = 0; i < frames; i++)
+            {
+                if (eventFrame[i]) eventBytes += perFrame[i];
+                else
+                {
+                    flightBytes += perFrame[i];
+                    flightFrames++;
+                }
+            }
         }
+        Program.Report("route.speed.cold", cold, "x");
         Program.Report("route.speed", Program.Median(speeds), "x");
-        Program.Report("route.alloc", bytesPerFrame, "B/frame");
+        Program.Report("route.alloc", flightFrames > 0 ? flightBytes / (double)flightFrames : 0, "B/frame");
+        Program.Report("route.alloc.events", eventBytes, "B/route");
     }
 }

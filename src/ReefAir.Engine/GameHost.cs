@@ -118,6 +118,7 @@ public sealed class GameHost : IDisposable
         {
             Lifecycle.ResumeAwake();
         }
+        Physics.PrepareForScene();
         return scene;
     }
 
@@ -262,6 +263,7 @@ public sealed class GameHost : IDisposable
         {
             Lifecycle.ResumeAwake();
         }
+        Physics.PrepareForScene();
     }
 
     private Scene ReplaceActiveScene(string name, int index)

@@ -10,6 +10,9 @@ public sealed class ServiceRegistry
 
     public void Register<T>(T service) where T : class => services[typeof(T)] = service;
 
+    /// <summary>Removes the service of type <typeparamref name="T"/> (without disposing it).</summary>
+    public void Unregister<T>() where T : class => services.Remove(typeof(T));
+
     public T? Find<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     public T Get<T>() where T : class =>

@@ -11,6 +11,7 @@ using ReefAir.Game.Ads.Desktop;
 using ReefAir.Game.Ads.Sdk;
 using ReefAir.Game.Assists;
 using ReefAir.Game.Autopilot;
+using ReefAir.Game.Controls;
 using ReefAir.Game.Flight;
 using ReefAir.Game.Routes;
 using ReefAir.Game.Ui;
@@ -174,6 +175,7 @@ public static class GameApp
         if (options.Autopilot && !options.Headless) StartAutopilot(host, options.Route);
         else if (!options.Autopilot && options.Route is { } chosen) SelectRoute(host, chosen);
         if (options.WarpSeconds > 0) Warp(host, options.WarpSeconds);
+        if (options.Controls) OpenControls(host);
         return true;
     }
 
@@ -224,6 +226,16 @@ public static class GameApp
         var input = host.FindFirst<AircraftUserInput>();
         if (input is null) Log.Write("--touch: this scene has no aircraft to fly by touch.");
         else input.TestMouseTouch = true;
+    }
+
+    /// <summary>--controls: the controls screen over whatever the scene shows first.</summary>
+    private static void OpenControls(GameHost host)
+    {
+        // The screen hides itself when it starts: let that frame run first.
+        host.Frame(HeadlessFrameSeconds);
+        var screen = host.FindFirst<ControlsScreen>();
+        if (screen is null) Log.Write("--controls: this scene has no controls screen.");
+        else screen.Open();
     }
 
     /// <summary>--photo-mode: switches on the scene's capture camera, its pictures going to the screenshots folder.</summary>

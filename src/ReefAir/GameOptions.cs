@@ -66,4 +66,7 @@ public sealed record GameOptions
     public string? Assists { get; init; }
 
     public static readonly string[] AssistLevels = ["off", "light", "full"];
+
+    /// <summary>Open the controls screen at start.</summary>
+    public bool Controls { get; init; }
 }

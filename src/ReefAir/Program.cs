@@ -61,12 +61,13 @@ internal static class Program
             Description = "Fly this run with these assists, whatever the options say: off, light (wings levelling, bank limit, stall guard, approach cues) or full.",
             HelpName = "off|light|full",
         };
+        var controls = new Option<bool>("--controls") { Description = "Open the controls screen at start (rebinding, sensitivity, assists)." };
         var adFail = new Option<bool>("--ad-fail") { Description = "Every ad fails to load (\"No fill\"), to see the game without ads." };
 
         var root = new RootCommand("ReefAir: fly routes of rings around a low-poly island.")
         {
             windowed, fullscreen, width, height, dataDir, touch, scene, feedUrl, screenshot, frames, headless, hidden, msaa, fps,
-            autopilot, route, warp, physicsDebug, adDelay, adFail, photoMode, assists,
+            autopilot, route, warp, physicsDebug, adDelay, adFail, photoMode, assists, controls,
         };
         root.SetAction(result =>
         {
@@ -93,6 +94,7 @@ internal static class Program
                 AdFail = result.GetValue(adFail),
                 PhotoMode = result.GetValue(photoMode),
                 Assists = result.GetValue(assists),
+                Controls = result.GetValue(controls),
             };
             var problem = Validate(options, result.GetValue(windowed));
             if (problem is not null)
@@ -123,8 +125,11 @@ internal static class Program
         if (!(o.WarpSeconds >= 0) || o.WarpSeconds > 3600) return "--warp must be 0 to 3600 seconds.";
         if (o.FeedUrl is not null && !Game.CrossPromo.CrossPromoSettings.IsWebAddress(o.FeedUrl)) return "--feed-url needs an http or https address, such as http://127.0.0.1:8642/ad/1.json.";
         if (!(o.AdLoadDelay >= 0) || o.AdLoadDelay > 600) return "--ad-delay must be 0 to 600 seconds.";
+        if (o.Controls && o.Headless) return "--controls opens a screen; it needs a window.";
         if (o.PhotoMode && o.Headless) return "--photo-mode takes pictures of the window; it cannot be combined with --headless.";
         if (o.Assists is not null && Array.IndexOf(GameOptions.AssistLevels, o.Assists) < 0) return "--assists must be off, light or full.";
+        // Refused rather than accepted and ignored until the banner feed exists.
+        if (o.FeedUrl is not null) return "--feed-url is not available yet: the banner feed is still being built.";
         return null;
     }
 

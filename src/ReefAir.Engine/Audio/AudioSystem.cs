@@ -27,6 +27,15 @@ public sealed class AudioSystem : IDisposable
     private AudioListener? lastListener;
     private Vector3 lastListenerPosition;
 
+    /// <summary>One-shot voices made up front: the first chime of a flight would otherwise allocate one mid-route.</summary>
+    private const int PooledOneShots = 8;
+
+    public AudioSystem()
+    {
+        playing.Capacity = 32;
+        for (var i = 0; i < PooledOneShots; i++) oneShotPool.Push(new AudioVoice());
+    }
+
     /// <summary>Global volume 0..1, applied to every sound (the player's sound volume option).</summary>
     public float Volume
     {

@@ -14,6 +14,15 @@ public sealed partial class PhysicsWorld
 
     private DebugAdapter? debugAdapter;
 
+    /// <summary>Overlapping proxy pairs the broad phase keeps for the narrow phase (diagnostics and tests:
+    /// it walks the whole table).</summary>
+    public int CountPotentialPairs()
+    {
+        var n = 0;
+        world.DynamicTree.EnumerateOverlaps((_, _) => n++, false);
+        return n;
+    }
+
     /// <summary>
     /// Sends the wire frame of every collider (green on bodies, blue when static) and every wheel's ray
     /// (amber when grounded, red when free) to <paramref name="sink"/>. Triangle meshes and compounds are left out unless

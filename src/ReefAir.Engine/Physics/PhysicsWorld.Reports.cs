@@ -22,6 +22,31 @@ public sealed partial class PhysicsWorld
     private readonly List<Component> receivers = [];
     private readonly Collision collision = new();
 
+    /// <summary>Contact pairs a body's collider may hold at once over terrain (one per triangle it rests on).</summary>
+    private const int PairsPerBodyCollider = 16;
+
+    /// <summary>
+    /// Sizes the contact and report tables for the scene just built, from its colliders on bodies, so the
+    /// first landing, the first ring and every touch after them add nothing to the heap mid-flight.
+    /// </summary>
+    internal void PrepareForScene()
+    {
+        var colliders = 0;
+        var components = 0;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            colliders += bodies[i].Colliders.Count + bodies[i].Wheels.Count;
+            components = Math.Max(components, bodies[i].GameObject.Components.Count);
+        }
+        var pairs = Math.Max(64, colliders * PairsPerBodyCollider);
+        livePairs.EnsureCapacity(pairs);
+        touches.EnsureCapacity(pairs);
+        reports.EnsureCapacity(pairs);
+        reportContacts.EnsureCapacity(pairs);
+        collision.EnsureCapacity(pairs);
+        receivers.EnsureCapacity(Math.Max(16, components * 2));
+    }
+
     /// <summary>
     /// Jitter2 opened or closed a contact pair of one of our bodies (inside its step, on this thread).
     /// Only recorded: whether colliders touch is judged from the pairs' points after the step, since a

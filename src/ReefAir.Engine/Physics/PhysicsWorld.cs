@@ -41,8 +41,67 @@ public sealed partial class PhysicsWorld
         var filter = new LayerCollisionFilter(this, world.NarrowPhaseFilter);
         world.BroadPhaseFilter = filter;
         world.NarrowPhaseFilter = filter;
+        world.DynamicTree.Filter = filter.KeepPair;
+        // The tree is almost all static terrain, built once; reinserting leaves every step to tidy it cost
+        // time and grew its work lists mid-flight (432 B, a second into a route, measured).
+        world.DynamicTree.EnableAutomaticOptimization = false;
         Array.Fill(collisionMasks, -1);
         rayPre = RayPreFilter;
+        WarmUp();
+    }
+
+    /// <summary>
+    /// Jitter2 grows its contact and continuous-detection tables on their first use, which happened in
+    /// flight (at the first wheel-side contact, the first continuous step): a few hundred bytes each, mid-route.
+    /// A box falling with continuous detection onto a floor and a grid of triangles, and a crowd of still
+    /// kinematic bodies falling asleep together, grow them all before the scene is built; every one of them
+    /// is gone again before anything else is added.
+    /// </summary>
+    private const int WarmUpSleepers = 64;
+
+    private void WarmUp()
+    {
+        var floor = world.CreateRigidBody();
+        floor.AddShape(new BoxShape(10f));
+        floor.MotionType = MotionType.Static;
+        // Terrain is triangles, one contact pair each: a box resting across a fine grid of them grows the
+        // pair tables to what a landing aircraft needs.
+        var ground = world.CreateRigidBody();
+        const int cells = 8;
+        var vertices = new Jitter2.LinearMath.JVector[(cells + 1) * (cells + 1)];
+        var indices = new int[cells * cells * 6];
+        for (var z = 0; z <= cells; z++)
+            for (var x = 0; x <= cells; x++) vertices[z * (cells + 1) + x] = new(-2f + x * 0.5f, 5f, -2f + z * 0.5f);
+        for (int z = 0, k = 0; z < cells; z++)
+            for (var x = 0; x < cells; x++, k += 6)
+            {
+                var a = z * (cells + 1) + x;
+                (indices[k], indices[k + 1], indices[k + 2]) = (a, a + cells + 1, a + 1);
+                (indices[k + 3], indices[k + 4], indices[k + 5]) = (a + 1, a + cells + 1, a + cells + 2);
+            }
+        ground.AddShapes(TriangleShape.CreateAllShapes(new Jitter2.Collision.Shapes.TriangleMesh(vertices, indices)), MassInertiaUpdateMode.Preserve);
+        ground.MotionType = MotionType.Static;
+        var box = world.CreateRigidBody();
+        box.AddShape(new BoxShape(3f));
+        box.Position = new Jitter2.LinearMath.JVector(0, 6.9f, 0);
+        box.Velocity = new Jitter2.LinearMath.JVector(0, -20f, 0);
+        box.EnableCcd = true;
+        // Still kinematic bodies (rings, markers) fall asleep together a second after a route starts; the
+        // list of islands put to sleep in one step grows with their number.
+        var sleepers = new JBody[WarmUpSleepers];
+        for (var i = 0; i < sleepers.Length; i++)
+        {
+            sleepers[i] = world.CreateRigidBody();
+            sleepers[i].AddShape(new BoxShape(0.1f));
+            sleepers[i].Position = new Jitter2.LinearMath.JVector(100f + i, 0, 0);
+            sleepers[i].MotionType = MotionType.Kinematic;
+            sleepers[i].DeactivationTime = TimeSpan.FromSeconds(0.01);
+        }
+        for (var i = 0; i < 4; i++) world.Step(0.02f, false);
+        foreach (var s in sleepers) world.Remove(s);
+        world.Remove(box);
+        world.Remove(ground);
+        world.Remove(floor);
     }
 
     public GameHost Host { get; }

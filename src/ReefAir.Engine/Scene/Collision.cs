@@ -30,6 +30,8 @@ public sealed class Collision
 
     public ContactPoint GetContact(int index) => contacts[index];
 
+    internal void EnsureCapacity(int count) => contacts.EnsureCapacity(count);
+
     internal void Clear()
     {
         contacts.Clear();

@@ -40,6 +40,12 @@ public abstract class Component
 
     internal bool Started { get; set; }
 
+    /// <summary>Waiting in the lifecycle's start queue (a flag instead of a search of the queue).</summary>
+    internal bool QueuedForStart { get; set; }
+
+    /// <summary>Waiting for its Awake until the scene being built is complete.</summary>
+    internal bool AwakePending { get; set; }
+
     internal bool Destroyed { get; set; }
 
     /// <summary>True while registered for its callbacks (awake, active in hierarchy and enabled).</summary>

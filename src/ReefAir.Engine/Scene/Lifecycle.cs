@@ -6,6 +6,8 @@ namespace ReefAir.Engine;
 /// Keeps the per-callback lists and runs the callbacks. A component is in a list only while it is live
 /// (awake, active in hierarchy, enabled) and only for the callbacks its type overrides. Adds and removes
 /// made during a pass take effect at the next pass, so iteration never sees a list change under it.
+/// Every add and remove costs O(1) plus one sweep of a list per pass that removed anything, so tearing
+/// down a scene of n components is linear, not quadratic.
 /// </summary>
 public sealed class Lifecycle
 {
@@ -28,7 +30,11 @@ public sealed class Lifecycle
     public void ResumeAwake()
     {
         if (--awakeSuspended > 0) return;
-        for (var i = 0; i < pendingAwake.Count; i++) Refresh(pendingAwake[i]);
+        for (var i = 0; i < pendingAwake.Count; i++)
+        {
+            pendingAwake[i].AwakePending = false;
+            Refresh(pendingAwake[i]);
+        }
         pendingAwake.Clear();
     }
 
@@ -42,7 +48,11 @@ public sealed class Lifecycle
             if (!c.GameObject.ActiveInHierarchy) return;
             if (awakeSuspended > 0)
             {
-                if (!pendingAwake.Contains(c)) pendingAwake.Add(c);
+                if (!c.AwakePending)
+                {
+                    c.AwakePending = true;
+                    pendingAwake.Add(c);
+                }
                 return;
             }
             c.Awoken = true;
@@ -55,7 +65,11 @@ public sealed class Lifecycle
         var flags = c.Callbacks;
         if (shouldLive)
         {
-            if (!c.Started && !toStart.Contains(c)) toStart.Add(c);
+            if (!c.Started && !c.QueuedForStart)
+            {
+                c.QueuedForStart = true;
+                toStart.Add(c);
+            }
             if ((flags & ComponentCallbacks.FixedUpdate) != 0) fixedUpdates.Add(c);
             if ((flags & ComponentCallbacks.Update) != 0) updates.Add(c);
             if ((flags & ComponentCallbacks.LateUpdate) != 0) lateUpdates.Add(c);
@@ -80,10 +94,9 @@ public sealed class Lifecycle
             c.Enabled = false; // runs OnDisable and unregisters
         }
         if (c.Awoken) Guard(c, static x => x.OnDestroy(), "OnDestroy");
+        // Left in the start and awake queues: both skip destroyed components when they come to them.
         c.Destroyed = true;
         c.Live = false;
-        toStart.Remove(c);
-        pendingAwake.Remove(c);
     }
 
     /// <summary>Start for every live component that has not started yet, including those added by another Start.</summary>
@@ -96,6 +109,7 @@ public sealed class Lifecycle
             for (var i = 0; i < startBuffer.Count; i++)
             {
                 var c = startBuffer[i];
+                c.QueuedForStart = false;
                 if (c.Started || !c.Live) continue;
                 c.Started = true;
                 Guard(c, static x => x.Start(), "Start");
@@ -134,57 +148,44 @@ public sealed class Lifecycle
     private sealed class CallbackList
     {
         private readonly List<Component> items = [];
-        private readonly List<Component> adds = [];
-        private readonly List<Component> removes = [];
-        private bool running;
+        // Sized up front: a part switched on or off in flight (the gear) would otherwise grow them mid-route.
+        private readonly List<Component> adds = new(16);
+        private readonly HashSet<Component> removes = new(16, ReferenceEqualityComparer.Instance);
+        private readonly Predicate<Component> isRemoved;
+
+        public CallbackList() => isRemoved = removes.Contains;
 
         public int Count => items.Count + adds.Count - removes.Count;
 
         public void Add(Component c)
         {
-            if (running || removes.Count > 0)
-            {
-                if (!removes.Remove(c)) adds.Add(c);
-                return;
-            }
-            items.Add(c);
+            // Still in the list, only marked for removal: keep it where it is.
+            if (removes.Remove(c)) return;
+            adds.Add(c);
         }
 
         public void Remove(Component c)
         {
-            if (running)
-            {
-                if (!adds.Remove(c)) removes.Add(c);
-                return;
-            }
-            if (!adds.Remove(c)) items.Remove(c);
+            if (!adds.Remove(c)) removes.Add(c);
         }
 
         public void Run(Action<Component> call, string name)
         {
             Commit();
-            running = true;
-            try
+            var n = items.Count;
+            for (var i = 0; i < n; i++)
             {
-                var n = items.Count;
-                for (var i = 0; i < n; i++)
+                var c = items[i];
+                // Disabled or destroyed earlier in this pass: skip (its removal is pending).
+                if (!c.Live || !c.Started) continue;
+                try
                 {
-                    var c = items[i];
-                    // Disabled or destroyed earlier in this pass: skip (its removal is pending).
-                    if (!c.Live || !c.Started) continue;
-                    try
-                    {
-                        call(c);
-                    }
-                    catch (Exception ex)
-                    {
-                        LogException(c, name, ex);
-                    }
+                    call(c);
                 }
-            }
-            finally
-            {
-                running = false;
+                catch (Exception ex)
+                {
+                    LogException(c, name, ex);
+                }
             }
             Commit();
         }
@@ -193,7 +194,7 @@ public sealed class Lifecycle
         {
             if (removes.Count > 0)
             {
-                for (var i = 0; i < removes.Count; i++) items.Remove(removes[i]);
+                items.RemoveAll(isRemoved);
                 removes.Clear();
             }
             if (adds.Count > 0)

@@ -50,8 +50,14 @@ public sealed class Clock
     /// weight that draws rigid bodies between their last two simulated poses.</summary>
     public float FixedStepFraction { get; private set; }
 
+    /// <summary>At most one line every this many real seconds about frames cut to the cap: a slow machine would
+    /// otherwise log on every frame.</summary>
+    public const double CapLogInterval = 15.0;
+
     private double accumulator;
     private float frameDelta;
+    private double lastCapLog = double.NegativeInfinity;
+    private long framesCappedSinceLog;
 
     /// <summary>Starts a frame with <paramref name="realSeconds"/> of real time elapsed.</summary>
     internal void BeginFrame(float realSeconds)
@@ -60,10 +66,21 @@ public sealed class Clock
         FrameCount++;
         realTime += realSeconds;
         UnscaledDeltaTime = realSeconds;
+        if (realSeconds > MaximumDeltaTime) NoteCappedFrame(realSeconds);
         frameDelta = MathF.Min(realSeconds, MaximumDeltaTime) * TimeScale;
         DeltaTime = frameDelta;
         time += frameDelta;
         accumulator += frameDelta;
+    }
+
+    private void NoteCappedFrame(float realSeconds)
+    {
+        framesCappedSinceLog++;
+        if (realTime - lastCapLog < CapLogInterval) return;
+        Logging.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"A frame took {realSeconds * 1000f:0} ms; game time advances at most {MaximumDeltaTime * 1000f:0} ms a frame, so the game runs slow ({framesCappedSinceLog} such frames since the last note)."));
+        lastCapLog = realTime;
+        framesCappedSinceLog = 0;
     }
 
     /// <summary>True while a whole physics step is due; consumes it.</summary>

@@ -120,7 +120,6 @@ public class Label : Widget
         laidOutWidth = maxWidth;
         var line = 0;
         var x = 0f;
-        var space = canvas.MeasureText(" ", size, style).X;
         foreach (var run in runs)
         {
             if (run.NewLine)
@@ -136,23 +135,40 @@ public class Label : Widget
                 x += w;
                 continue;
             }
-            // Too long for the line: place it word by word.
+            // Too long for the line: break it at spaces, each line's part drawn as one text so the font
+            // spaces its words itself.
             var words = run.Text.Split(' ');
+            var segment = new System.Text.StringBuilder();
+            var segmentX = x;
             for (var i = 0; i < words.Length; i++)
             {
-                var word = i < words.Length - 1 ? words[i] + " " : words[i];
-                if (word.Length == 0) continue;
-                var ww = canvas.MeasureText(word, size, style).X;
-                var trimmed = word.EndsWith(' ') ? ww - space : ww;
-                if (x > 0f && x + trimmed > maxWidth)
+                var candidate = segment.Length == 0 ? words[i] : segment + " " + words[i];
+                var cw = canvas.MeasureText(candidate, size, style).X;
+                if (segment.Length > 0 && segmentX + cw > maxWidth)
+                {
+                    Flush(segment, segmentX, line, run.Color);
+                    line++;
+                    segmentX = 0f;
+                    candidate = words[i];
+                }
+                else if (segment.Length == 0 && segmentX > 0f && segmentX + cw > maxWidth)
                 {
                     line++;
-                    x = 0f;
+                    segmentX = 0f;
                 }
-                placed.Add(new Placed(word, run.Color, line, x, ww));
-                x += ww;
+                segment.Clear().Append(candidate);
             }
+            x = Flush(segment, segmentX, line, run.Color);
         }
         lineCount = line + 1;
+
+        float Flush(System.Text.StringBuilder segment, float at, int onLine, Color? color)
+        {
+            if (segment.Length == 0) return at;
+            var text = segment.ToString();
+            var w = canvas.MeasureText(text, size, style).X;
+            placed.Add(new Placed(text, color, onLine, at, w));
+            return at + w;
+        }
     }
 }

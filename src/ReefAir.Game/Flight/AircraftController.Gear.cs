@@ -1,11 +1,13 @@
 using System.Numerics;
 using ReefAir.Engine;
+using ReefAir.Engine.Logging;
 using ReefAir.Engine.Maths;
 using ReefAir.Engine.Physics;
 
 namespace ReefAir.Game.Flight;
 
-// Landing gear (stage 9), control surfaces (stage 10), the crash test and the reset for take-off.
+// Landing gear and control surfaces, the last two parts of each step of the flight model (after the height
+// above ground is measured, before the tutorial's triggers); then the crash test and the reset for take-off.
 public sealed partial class AircraftController
 {
     private const float WheelRadius = 0.4f;
@@ -44,6 +46,9 @@ public sealed partial class AircraftController
         /// <summary>Deflection in degrees at a command of 1.</summary>
         public float Angle;
 
+        /// <summary>Set once the missing part has been logged.</summary>
+        internal bool MissingPartLogged;
+
         /// <summary>Rest rotation relative to the parent, stored at start-up.</summary>
         public Quaternion DefaultLocalRotation = Quaternion.Identity;
 
@@ -75,7 +80,7 @@ public sealed partial class AircraftController
         {
             if (gearAnimation?.Clip is null)
             {
-                LogOnce("gearAnimation", $"AircraftController on '{Name}': no gear animation; gear requests are ignored.");
+                if (FirstTime("gearAnimation")) Log.Write($"AircraftController on '{Name}': no gear animation; gear requests are ignored.");
             }
             else if (!gearAnimation.IsPlaying)
             {
@@ -123,7 +128,12 @@ public sealed partial class AircraftController
             var cs = controlSurfaces[i];
             if (cs.Trans is null)
             {
-                LogOnce("surface" + i, $"AircraftController on '{Name}': control surface {i} has no part.");
+                // Checked before anything is formatted: this runs every step for every surface.
+                if (!cs.MissingPartLogged)
+                {
+                    cs.MissingPartLogged = true;
+                    Log.Write($"AircraftController on '{Name}': control surface {i} has no part.");
+                }
                 continue;
             }
             float command;

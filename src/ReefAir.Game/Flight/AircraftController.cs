@@ -161,7 +161,7 @@ public sealed partial class AircraftController : Component
             autoPitchMaxAngle *= 0.017453292f;
         }
         if (body is not null) body.CenterOfMass = Vector3.Zero;
-        else LogOnce("body", $"AircraftController on '{Name}': no Rigidbody; the aircraft will not move.");
+        else if (FirstTime("body")) Log.Write($"AircraftController on '{Name}': no Rigidbody; the aircraft will not move.");
         originalDrag = maxEngineThrust / (maxSpeed * maxSpeed * maxSpeed);
         originalAngularDrag = body?.AngularDrag ?? 0f;
         wheels = GameObject.GetComponentsInChildren<WheelCollider>().ToArray();
@@ -330,7 +330,7 @@ public sealed partial class AircraftController : Component
 
     private void TutorialTriggers()
     {
-        var tut = Tutorial.instance;
+        var tut = Tutorial.Of(Host);
         if (tut is null) return;
         var v = body!.Velocity;
         if (v.X <= -56f && !tut.m_JoystickPull)
@@ -349,11 +349,9 @@ public sealed partial class AircraftController : Component
     private IEnumerator ShowOverall()
     {
         yield return Wait.Seconds(2f);
-        Tutorial.instance?.SetTutorialState(TutorialSteps.Overall);
+        Tutorial.Of(Host)?.SetTutorialState(TutorialSteps.Overall);
     }
 
-    private void LogOnce(string key, string line)
-    {
-        if (loggedOnce.Add(key)) Log.Write(line);
-    }
+    /// <summary>True the first time a problem of this kind is met, so its log line is written (and formatted) once.</summary>
+    private bool FirstTime(string key) => loggedOnce.Add(key);
 }

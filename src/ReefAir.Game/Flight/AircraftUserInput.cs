@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using ReefAir.Engine;
 using ReefAir.Engine.Logging;
@@ -91,13 +90,12 @@ public sealed class AircraftUserInput : Component
     {
         roll = input.X;
         pitch = input.Y;
-        Log.Write(roll.ToString(CultureInfo.InvariantCulture) + "/" + pitch.ToString(CultureInfo.InvariantCulture));
     }
 
     private void ReceiveThrottleInput(Vector2 input)
     {
         throttle = input.Y;
-        var tut = Tutorial.instance;
+        var tut = Tutorial.Of(Host);
         if (tut is null) return;
         if (input.Y > 0f && !tut.m_SpeedChecked)
         {

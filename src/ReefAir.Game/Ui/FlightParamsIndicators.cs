@@ -130,7 +130,7 @@ public sealed class FlightParamsIndicators : Component
         warningAnim = (warningAnim + 2f * Time.DeltaTime) % 1f;
         if (warningAnim < 0f || !float.IsFinite(warningAnim)) warningAnim = 0f;
 
-        var tut = Tutorial.instance;
+        var tut = Tutorial.Of(Host);
         var limit = 1.35f * a.TakeOffSpeed;
         if (a.GearDown && a.ForwardSpeed <= limit)
         {

@@ -74,7 +74,7 @@ public sealed partial class MenusManager
         flightActive = true;
         var idx = routesManager?.IdxCrtRoute ?? 0;
         routesManager?.SelectRoute(idx);
-        if (idx == 0 && Tutorial.instance is { } tut)
+        if (idx == 0 && Tutorial.Of(Host) is { } tut)
         {
             tut.InitializeTutorial();
             tut.SetTutorialState(TutorialSteps.Throttle);
@@ -149,7 +149,7 @@ public sealed partial class MenusManager
         Time.TimeScale = 1f;
         EnableDisableAfterRouteOver(true, true);
         // A tutorial left half-way must not keep its hint over the menus.
-        if (Tutorial.instance is { } tut)
+        if (Tutorial.Of(Host) is { } tut)
         {
             tut.DisableTut();
             tut.ActivateTutGameObject(-1);
@@ -195,7 +195,7 @@ public sealed partial class MenusManager
         }
         else
         {
-            if (n == 3 && Tutorial.instance is { } tut)
+            if (n == 3 && Tutorial.Of(Host) is { } tut)
             {
                 tut.SetTutorialState(TutorialSteps.ThrottleToZero);
                 tut.m_ThrottleToZero = true;
@@ -218,7 +218,7 @@ public sealed partial class MenusManager
     {
         if (!flightActive) return;
         ShowMessage(success ? "Landed Successfully!" : "Crashed!", TimeDisplayMessage);
-        Tutorial.instance?.DisableTut();
+        Tutorial.Of(Host)?.DisableTut();
     }
 
     public void OnCrashed()

@@ -6,16 +6,15 @@ namespace ReefAir.Game.Ui;
 
 /// <summary>
 /// The first route's tutorial: one hint object shown at a time. The conditions that move it on live in
-/// the components that see them (flight model, input, menus, HUD); they call <see cref="SetTutorialState"/>
-/// on the single <see cref="instance"/> and set the step flags kept here, so each step fires once a run.
+/// the components that see them (flight model, input, menus, HUD); they find the tutorial of their own host
+/// with <see cref="Of"/>, call <see cref="SetTutorialState"/> and set the step flags kept here, so each step
+/// fires once a run. Each host knows its own tutorial, so two hosts in one process never share one.
 /// </summary>
 public sealed class Tutorial : Component
 {
     private const float CloseDelay = 3f;
 
-#pragma warning disable CA2211, IDE1006 // the flags and the instance are the tutorial's shared contract with its triggers
-    public static Tutorial? instance;
-
+#pragma warning disable IDE1006 // the flags are the tutorial's shared contract with its triggers
     public bool m_ThrottleChecked;
     public bool m_SpeedChecked;
     public bool m_JoystickPull;
@@ -28,7 +27,7 @@ public sealed class Tutorial : Component
 
     /// <summary>Hint object of each step, at the index of the step's value.</summary>
     public GameObject?[] m_tutGameObjects = [];
-#pragma warning restore CA2211, IDE1006
+#pragma warning restore IDE1006
 
     private TutorialSteps _tutorialSteps = TutorialSteps.Throttle;
     private bool m_initialised;
@@ -48,13 +47,16 @@ public sealed class Tutorial : Component
         }
     }
 
-    protected override void Awake() => instance = this;
+    /// <summary>The live tutorial of <paramref name="host"/>, or null when its scene has none.</summary>
+    public static Tutorial? Of(GameHost host) => host.Services.Find<Tutorial>();
+
+    protected override void Awake() => Host.Services.Register(this);
 
     protected override void Start() => ActivateTutGameObject(-1);
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Of(Host) == this) Host.Services.Unregister<Tutorial>();
     }
 
     public void InitializeTutorial()

@@ -270,6 +270,31 @@ public class WidgetTests
     }
 
     [Fact]
+    public void WrappedLabelsBreakAtSpacesToFitTheirWidth()
+    {
+        Label label = null!;
+        var (test, root, _) = Build(1280, 720, (s, r, _) =>
+        {
+            label = AddWidget<Label>(s, r.Transform, "Briefing", Vector2.Zero, 200, 200);
+            label.FontSize = 20;
+            label.Wrap = true;
+            label.Alignment = TextAlignment.Left;
+            label.Text = "Take off to the west then follow the rings [FFB020]over the bay";
+        });
+        using (test)
+        {
+            var canvas = new RecordingCanvas(1280, 720);
+            root.Draw(canvas);
+            var texts = canvas.Calls.Where(c => c.Kind == RecordingCanvas.Kind.Text).ToList();
+            // 11 units a letter at size 20: 18 letters to a 200-unit line.
+            Assert.Equal(["Take off to the", "west then follow", "the rings ", "over the", "bay"], texts.Select(t => t.Text));
+            Assert.All(texts, t => Assert.True(t.Rect.Right <= label.ScreenRect.Right + 0.01f, $"'{t.Text}' overflows"));
+            Assert.Equal(Color.FromHex("FFB020"), texts[^1].Color);
+            Assert.Equal(texts[2].Rect.Y, texts[3].Rect.Y);
+        }
+    }
+
+    [Fact]
     public void WidgetsLoadFromSceneData()
     {
         using var folder = new SceneFolder();

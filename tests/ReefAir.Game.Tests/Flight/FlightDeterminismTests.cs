@@ -9,8 +9,8 @@ namespace ReefAir.Game.Tests.Flight;
 
 /// <summary>
 /// A scripted flight of the free-flight scene hashed at checkpoints. Two runs in one process must agree, so
-/// a change that makes the model depend on anything but its inputs fails; the printed hash shows a reviewer
-/// when the flight model's behaviour changed.
+/// a change that makes the model depend on anything but its inputs fails; and the hash must equal the pinned
+/// one, so a change to how the aircraft flies is never silent.
 /// </summary>
 public class FlightDeterminismTests(ITestOutputHelper output)
 {
@@ -27,17 +27,22 @@ public class FlightDeterminismTests(ITestOutputHelper output)
         (21f, Key.D, false),
         (24f, Key.Q, true),       // yaw left
         (25f, Key.Q, false),
-        (27f, Key.A, true),
-        (28.5f, Key.A, false),
-        (31f, Key.W, true),       // nose down a little
-        (31.5f, Key.W, false),
-        (34f, Key.LeftShift, true),
-        (36f, Key.LeftShift, false),
-        (37f, Key.B, true),       // air brakes
-        (40f, Key.B, false),
     ];
 
-    private const float Duration = 44f;
+    /// <summary>
+    /// The hash of the scripted flight as the flight model stands. A change that alters the flight (tuning,
+    /// the flight model, the physics) fails here on purpose: check the new flight, then put its hash here
+    /// with a line below saying what changed and why.
+    /// ed92c474a7b7acd7: first pinned, for the flight model with the keyboard's softer roll and pitch.
+    /// a30be728a1b4925f: the light assists (the default on keys) fly with the player.
+    /// </summary>
+    private const ulong PinnedHash = 0xa30be728a1b4925fUL;
+
+    // The script ends in a dive into the ground at 26 s. That impact touches many terrain triangles at once,
+    // and Jitter2 resolves them in an order that follows its process-wide id counter, so a hash across it
+    // differs from one test process to the next (measured: the same up to 26.05 s, then 0.15 mm apart).
+    // The hash covers the flight the flight model decides: take-off, climb, gear, rolls, yaw and the dive.
+    private const float Duration = 25.5f;
     private const float CheckEvery = 5f;
 
     private static (ulong Hash, float MaxHeight) Fly()
@@ -109,5 +114,7 @@ public class FlightDeterminismTests(ITestOutputHelper output)
         output.WriteLine($"flight hash {first.Hash.ToString("x16", CultureInfo.InvariantCulture)} (highest point {first.MaxHeight:0.0} m)");
         Assert.True(first.MaxHeight > 20f, $"the script never got airborne (highest point {first.MaxHeight} m)");
         Assert.Equal(first.Hash, second.Hash);
+        Assert.True(first.Hash == PinnedHash,
+            $"The scripted flight changed: hash {first.Hash:x16}, pinned {PinnedHash:x16}. If the change to the flight is meant, pin the new hash with a note.");
     }
 }

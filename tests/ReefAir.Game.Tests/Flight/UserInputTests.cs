@@ -80,7 +80,7 @@ public class UserInputTests
     }
 
     [Fact]
-    public void Touch_mode_keeps_the_message_values_and_logs_roll_and_pitch()
+    public void Touch_mode_keeps_the_message_values_and_logs_nothing_per_message()
     {
         var (rig, input) = Rig(touch: true);
         using var _ = rig;
@@ -88,7 +88,9 @@ public class UserInputTests
         Send(rig, "ReceiveRollPitchInput", 0.25f, -0.5f);
         Send(rig, "ReceiveYawInput", -0.75f, 0.9f);
         Send(rig, "ReceiveThrottleInput", 0.9f, 0.6f);
-        Assert.Contains("0.25/-0.5", log.Lines);
+        // The joysticks send every frame: a line per message would be 60 lines a second.
+        for (var i = 0; i < 60; i++) Send(rig, "ReceiveRollPitchInput", 0.25f, -0.5f);
+        Assert.Empty(log.Lines);
 
         rig.T.Input.Hold(Key.D);
         rig.T.Input.Hold(Key.S);

@@ -4,7 +4,6 @@ using ReefAir.Game.Ui;
 
 namespace ReefAir.Game.Tests.Ui;
 
-[Collection(TutorialInstanceCollection.Name)]
 public class FlightParamsIndicatorsTests
 {
     public static TheoryData<float, float, float, bool, bool, string, string, string, string, string> Readouts => new()

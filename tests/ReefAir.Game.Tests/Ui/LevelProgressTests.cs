@@ -7,7 +7,6 @@ using ReefAir.Game.Ui;
 
 namespace ReefAir.Game.Tests.Ui;
 
-[Collection(TutorialInstanceCollection.Name)]
 public class LevelProgressTests
 {
     private static FlightRoutesManager.Result Result(MenuGame g, int route, bool success, int stars)

@@ -10,7 +10,6 @@ using ReefAir.Game.Ui;
 
 namespace ReefAir.Game.Tests.Ui;
 
-[Collection(TutorialInstanceCollection.Name)]
 public class MenusManagerTests
 {
     [Fact]

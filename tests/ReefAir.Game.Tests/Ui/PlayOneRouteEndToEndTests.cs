@@ -11,7 +11,6 @@ namespace ReefAir.Game.Tests.Ui;
 /// start, the route pilot at the controls, the summary with its stars, the progress on disk; then the game
 /// started again on the same data folder shows that progress in the level select.
 /// </summary>
-[Collection(TutorialInstanceCollection.Name)]
 public sealed class PlayOneRouteEndToEndTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "reefair-e2e-" + Guid.NewGuid().ToString("N"));

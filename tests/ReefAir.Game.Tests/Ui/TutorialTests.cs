@@ -8,7 +8,6 @@ using ReefAir.Game.Ui;
 namespace ReefAir.Game.Tests.Ui;
 
 /// <summary>The tutorial's hints and timed closes, and its triggers in the flight model and the player input.</summary>
-[Collection(TutorialInstanceCollection.Name)]
 public class TutorialTests
 {
     /// <summary>A flight rig with the tutorial and its nine hints, and the player input in touch or desktop mode.</summary>
@@ -26,7 +25,7 @@ public class TutorialTests
                     tut.m_tutGameObjects = Enumerable.Range(0, hints).Select(i => s.CreateObject($"Hint {i}")).ToArray();
                 },
                 rotation: heading);
-            Tut = Tutorial.instance!;
+            Tut = Tutorial.Of(Flight.T.Host)!;
             Hints = Tut.m_tutGameObjects!;
         }
 
@@ -56,11 +55,34 @@ public class TutorialTests
     public void At_scene_start_all_hints_are_hidden_and_calls_while_idle_are_ignored()
     {
         using var rig = new Rig();
-        Assert.Same(rig.Tut, Tutorial.instance);
+        Assert.Same(rig.Tut, Tutorial.Of(rig.Flight.T.Host));
         Assert.Equal(-1, rig.Shown);
         rig.Tut.SetTutorialState(TutorialSteps.SpeedCheck);
         Assert.Equal(-1, rig.Shown);
         Assert.Equal(TutorialSteps.Throttle, rig.Tut.m_tutorialSteps);
+    }
+
+    [Fact]
+    public void Each_host_reaches_only_its_own_tutorial_and_loses_it_with_its_scene()
+    {
+        using var first = new Rig();
+        using var second = new Rig();
+        using var without = FlightRig.Create();
+        Assert.NotSame(first.Tut, second.Tut);
+        Assert.Same(second.Tut, Tutorial.Of(second.Flight.T.Host));
+        Assert.Null(Tutorial.Of(without.T.Host));
+
+        // Throttle messages in one host move that host's tutorial only.
+        first.Tut.InitializeTutorial();
+        second.Tut.InitializeTutorial();
+        second.Flight.Aircraft.SendMessage("ReceiveThrottleInput", new Vector2(0, 1));
+        Assert.True(second.Tut.m_SpeedChecked);
+        Assert.False(first.Tut.m_SpeedChecked);
+
+        first.Tut.GameObject.Destroy();
+        first.Flight.T.Frame();
+        Assert.Null(Tutorial.Of(first.Flight.T.Host));
+        Assert.Same(second.Tut, Tutorial.Of(second.Flight.T.Host));
     }
 
     [Fact]
