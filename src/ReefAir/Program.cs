@@ -128,8 +128,6 @@ internal static class Program
         if (o.Controls && o.Headless) return "--controls opens a screen; it needs a window.";
         if (o.PhotoMode && o.Headless) return "--photo-mode takes pictures of the window; it cannot be combined with --headless.";
         if (o.Assists is not null && Array.IndexOf(GameOptions.AssistLevels, o.Assists) < 0) return "--assists must be off, light or full.";
-        // Refused rather than accepted and ignored until the banner feed exists.
-        if (o.FeedUrl is not null) return "--feed-url is not available yet: the banner feed is still being built.";
         return null;
     }
 

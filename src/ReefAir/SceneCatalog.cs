@@ -11,7 +11,7 @@ public static class SceneCatalog
 {
     public const string DefaultScene = "island";
 
-    public static readonly IReadOnlyList<string> Names = ["island", "freeflight", "demo", "island-preview", "adstest", "sandbox"];
+    public static readonly IReadOnlyList<string> Names = ["island", "freeflight", "demo", "island-preview", "adstest", "sandbox", "banners"];
 
     public static bool Contains(string name) => Names.Contains(name, StringComparer.Ordinal);
 

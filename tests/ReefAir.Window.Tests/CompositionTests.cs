@@ -34,13 +34,4 @@ public sealed class CompositionTests(DisplayFixture display)
             Environment.SetEnvironmentVariable("DISPLAY", before);
         }
     }
-
-    [Fact]
-    public void An_option_whose_feature_is_missing_is_refused_with_a_usage_error()
-    {
-        string[] args = ["--feed-url", "http://127.0.0.1:9/feed.json"];
-        var run = GameProcess.Run(display.Display, ["--hidden-window", "--frames", "1", .. args]);
-        Assert.Equal(2, run.ExitCode);
-        Assert.Contains(args[0], run.StdErr);
-    }
 }

@@ -1,6 +1,7 @@
 using ReefAir.Engine;
 using ReefAir.Engine.Logging;
 using ReefAir.Engine.Rendering;
+using ReefAir.Engine.Ui;
 
 namespace ReefAir.Game.CrossPromo;
 
@@ -23,9 +24,10 @@ public sealed class XPB_Handler : Component
     /// <summary>Seconds since the app started when this display last took notice of a new selection.</summary>
     public float LastUpdated;
 
-    public ITextureView? XPB_texture;
+    /// <summary>The texture widget on the same object; it starts hidden and is shown with the first image.</summary>
+    public UiTexture? XPB_texture;
 
-    protected override void Awake() => XPB_texture ??= GameObject.GetComponent<ITextureView>();
+    protected override void Awake() => XPB_texture ??= GameObject.GetComponent<UiTexture>();
 
     protected override void Start()
     {
@@ -69,7 +71,7 @@ public sealed class XPB_Handler : Component
         // A 0 × 0 placeholder (an image that was not loaded) is no image to show.
         if (manager.GetAdTexture(bannerID, backscreen_ad) is not { Width: > 0, Height: > 0 }) return;
         Texture? image = manager.GetAdTexture(bannerID, backscreen_ad);
-        if (XPB_texture is not null) XPB_texture.MainTexture = image;
+        if (XPB_texture is not null) XPB_texture.Texture = image;
         textureSet = true;
         Log.Write("Checking XPB LOAD ");
         if (XPB_texture is not null) XPB_texture.Enabled = true;

@@ -13,8 +13,10 @@ public sealed class ImageDownloadTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(2);
 
-    // A frame that takes this long has waited for something; frames here do almost nothing.
-    private static readonly TimeSpan StalledFrame = TimeSpan.FromMilliseconds(200);
+    // A frame that takes this long has waited for something; frames here do almost nothing. A frame that waits
+    // for one of these decodes waits seconds (the 3,000-scan JPEG alone takes over 30 s), while a machine busy
+    // with parallel builds was seen to stretch an idle frame to 220 ms: 1 s tells the two apart.
+    private static readonly TimeSpan StalledFrame = TimeSpan.FromSeconds(1);
 
     private readonly LoopbackHttpServer server = new();
     private readonly TestHost host = new();

@@ -185,14 +185,59 @@ public sealed class AdvertClientTests : IDisposable
     }
 
     [Fact]
-    public void Show_before_any_advert_raises_the_event_but_there_is_nothing_to_draw()
+    public void Show_before_any_advert_raises_the_event_but_draws_nothing_until_one_is_loaded()
     {
+        var screen = new RecordingRenderer();
+        rig.Host.Renderer = screen;
+        ServeSlots(3);
         var client = StartClient();
         client.ShowAd();
+        rig.Test.Frame();
+        Assert.Equal(["shown"], events);
+        Assert.Empty(screen.Recorded.Calls);
+
+        client.GetAdvert(1, AdSize.Banner);
+        Assert.True(rig.Pump(client.IsReady));
+        rig.Test.Frame();
+        var drawn = Assert.Single(screen.Recorded.Calls);
+        Assert.Equal((RecordingCanvas.Kind.Texture, new Engine.Rendering.RectF(0, 0, 8, 4)), (drawn.Kind, drawn.Rect));
+        Assert.Same(client.LoadedAdTexture, drawn.Texture);
+
         client.HideAd();
-        Assert.Equal(["shown", "hidden"], events);
-        Assert.False(client.IsReady());
+        rig.Test.Frame();
+        Assert.Empty(screen.Recorded.Calls);
+        Assert.Equal(["shown", "received s11", "hidden"], events);
+    }
+
+    [Fact]
+    public void The_debug_buttons_show_hide_and_refresh()
+    {
+        var screen = new RecordingRenderer();
+        rig.Host.Renderer = screen;
+        ServeSlots(3);
+        var client = StartClient(c => c.m_showDebugButtons = true);
+        rig.Test.Frame();
+        Assert.Equal(["Show", "Hide", "Refresh"], screen.Recorded.Texts);
+        Assert.Equal([0f, 110f, 220f], screen.Recorded.Calls.Where(c => c.Kind == RecordingCanvas.Kind.RoundedRectangle).Select(c => c.Rect.X));
+
+        Tap(new System.Numerics.Vector2(50, 100));
+        Assert.True(client.Showing);
+        Tap(new System.Numerics.Vector2(160, 100));
         Assert.False(client.Showing);
+        Tap(new System.Numerics.Vector2(270, 140)); // Refresh: a random advert of the banner feed
+        Assert.True(rig.Pump(client.IsReady));
+        Assert.Equal(["shown", "hidden"], events.Take(2));
+        Assert.StartsWith("received ", events[^1], StringComparison.Ordinal);
+
+        // A touch at a point given from the canvas's top-left; input counts from the bottom-left.
+        void Tap(System.Numerics.Vector2 at)
+        {
+            var screenPoint = new System.Numerics.Vector2(at.X, 720 - at.Y);
+            rig.Test.Input.AddTouch(new Engine.Input.Touch(0, screenPoint, Engine.Input.TouchPhase.Began));
+            rig.Test.Frame();
+            rig.Test.Input.AddTouch(new Engine.Input.Touch(0, screenPoint, Engine.Input.TouchPhase.Ended));
+            rig.Test.Frame();
+        }
     }
 
     [Theory]

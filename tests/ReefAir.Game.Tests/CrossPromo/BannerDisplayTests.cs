@@ -1,6 +1,7 @@
 using ReefAir.Engine;
 using ReefAir.Engine.Logging;
 using ReefAir.Engine.Rendering;
+using ReefAir.Engine.Ui;
 using ReefAir.Game.CrossPromo;
 
 namespace ReefAir.Game.Tests.CrossPromo;
@@ -11,27 +12,22 @@ public sealed class BannerDisplayTests : IDisposable
 
     public void Dispose() => rig.Dispose();
 
-    private sealed class FakeTextureWidget : Component, ITextureView
-    {
-        public Texture? MainTexture { get; set; }
-
-        public bool Widget { get; set; }
-
-        bool ITextureView.Enabled { get => Widget; set => Widget = value; }
-    }
-
-    private (XPB_Manager Manager, XPB_Handler Display, FakeTextureWidget Widget) Start(int bannerID, bool backscreen = false,
+    private (XPB_Manager Manager, XPB_Handler Display, UiTexture Widget) Start(int bannerID, bool backscreen = false,
         Action<XPB_Manager>? configure = null, Action<Scene>? more = null)
     {
         XPB_Handler display = null!;
-        FakeTextureWidget widget = null!;
+        UiTexture widget = null!;
         var m = rig.StartManager(configure, scene =>
         {
             var go = scene.CreateObject("Banner 2");
-            widget = go.AddComponent<FakeTextureWidget>();
+            widget = go.AddComponent<UiTexture>();
+            widget.Enabled = false;
             display = go.AddComponent<XPB_Handler>();
             display.bannerID = bannerID;
             display.backscreen_ad = backscreen;
+            var button = go.AddComponent<Button>();
+            button.Target = go;
+            button.Message = nameof(XPB_Handler.FncBtnPress);
             more?.Invoke(scene);
         });
         return (m, display, widget);
@@ -45,19 +41,19 @@ public sealed class BannerDisplayTests : IDisposable
         rig.UntilReady(m);
         rig.Test.Frame(); // notices the ready list
         rig.Test.Frame(); // puts its image into the widget
-        Assert.Same(m.CachedTextures[rig.ImageUrl("y.png")], widget.MainTexture);
-        Assert.True(widget.Widget);
+        Assert.Same(m.CachedTextures[rig.ImageUrl("y.png")], widget.Texture);
+        Assert.True(widget.Enabled);
 
         m.ResetMainBanners();
         rig.UntilReady(m, backscreen: false);
-        var shown = widget.MainTexture;
+        var shown = widget.Texture;
         using var log = Log.StartCapture();
         rig.Test.Frame();
-        Assert.Same(shown, widget.MainTexture); // the previous image stays while the display takes notice
+        Assert.Same(shown, widget.Texture); // the previous image stays while the display takes notice
         Assert.False(display.textureSet);
         Assert.Single(log.Lines, l => l.StartsWith("Checking XPB LastUpdated ", StringComparison.Ordinal));
         rig.Test.Frame();
-        Assert.Same(m.CachedTextures[rig.ImageUrl("z.png")], widget.MainTexture);
+        Assert.Same(m.CachedTextures[rig.ImageUrl("z.png")], widget.Texture);
         Assert.Equal(1, log.Count("Checking XPB LOAD "));
     }
 
@@ -70,8 +66,8 @@ public sealed class BannerDisplayTests : IDisposable
         {
             rig.UntilReady(m);
             rig.Test.Frames(2);
-            Assert.Same(m.Backscreen_BannerTextures[0], widget.MainTexture);
-            Assert.Same(m.CachedTextures[m.Backscreen_BannerImageURLs[0]], widget.MainTexture);
+            Assert.Same(m.Backscreen_BannerTextures[0], widget.Texture);
+            Assert.Same(m.CachedTextures[m.Backscreen_BannerImageURLs[0]], widget.Texture);
             m.ResetBackscreenBanners();
         }
     }
@@ -85,9 +81,9 @@ public sealed class BannerDisplayTests : IDisposable
         display.FncBtnPress();
         Assert.Empty(rig.Opener.Opened);
         Assert.Equal(["Banner 2: I am clicked."], log.Lines);
-        Assert.Null(widget.MainTexture);
+        Assert.Null(widget.Texture);
         rig.UntilReady(m);
-        display.FncBtnPress();
+        display.GetComponent<Button>()!.Click(); // as a tap on the banner
         Assert.Equal([Games.Store("b")], rig.Opener.Opened);
     }
 
@@ -100,8 +96,8 @@ public sealed class BannerDisplayTests : IDisposable
         rig.Test.Frames(2);
         display.FncBtnPress();
         Assert.Empty(rig.Opener.Opened);
-        Assert.Null(widget.MainTexture); // a 0 × 0 placeholder is not shown
-        Assert.False(widget.Widget);
+        Assert.Null(widget.Texture); // a 0 × 0 placeholder is not shown
+        Assert.False(widget.Enabled);
     }
 
     [Fact]
