@@ -7,7 +7,6 @@ using ReefAir.Game.Tests.Ui;
 namespace ReefAir.Game.Tests.Routes;
 
 /// <summary>What the player is told when a ring is judged: which ring it was, and the guide moving on at once.</summary>
-[Collection(TutorialInstanceCollection.Name)]
 public class RingNoticeTests
 {
     [Fact]
