@@ -21,3 +21,13 @@ public sealed class WindowFactAttribute : FactAttribute
         return null;
     }
 }
+
+/// <summary>A table of window cases: skipped, with the reason, when there is no display, as <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && WindowFactAttribute.FindXvfb() is null)
+            Skip = "No display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb).";
+    }
+}

@@ -6,6 +6,7 @@ using ReefAir.Engine.Physics;
 using ReefAir.Engine.Rendering;
 using ReefAir.Engine.Storage;
 using ReefAir.Engine.Ui;
+using ReefAir.Game.CrossPromo;
 using ReefAir.Game.Flight;
 using ReefAir.Game.Routes;
 using ReefAir.Game.World;
@@ -106,7 +107,7 @@ public sealed partial class MenusManager : Component
 
     protected override void Start()
     {
-        // The periodic banner refresh joins here once the cross-promotion displays exist.
+        InvokeRepeating(nameof(invoker_XPB_reset), BannerRefresh.Period, BannerRefresh.Period);
         aircraftInput = FindFirst<AircraftUserInput>();
         routesManager = FindFirst<FlightRoutesManager>();
         worldBounds = FindFirst<WorldBounds>();
@@ -130,6 +131,11 @@ public sealed partial class MenusManager : Component
     }
 
     private static void SetPanel(GameObject? panel, bool active) => panel?.SetActive(active);
+
+#pragma warning disable IDE1006 // called by name from the repeating timer; keeps its given name
+    /// <summary>The periodic cross-promotion refresh: the banner manager chooses its banners again.</summary>
+    public void invoker_XPB_reset() => BannerRefresh.ResetAndLog(Host);
+#pragma warning restore IDE1006
 
     /// <summary>
     /// Opens <paramref name="menu"/> (null means Back). With <paramref name="reset"/> it starts a new

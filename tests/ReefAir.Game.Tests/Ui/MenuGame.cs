@@ -15,12 +15,13 @@ namespace ReefAir.Game.Tests.Ui;
 /// </summary>
 internal sealed class MenuGame : IDisposable
 {
-    public MenuGame(ISettingsStore? store = null, float fps = 60f)
+    public MenuGame(ISettingsStore? store = null, float fps = 60f, Action<TestHost>? beforeStart = null)
     {
         Store = store ?? new MemorySettingsStore();
         T = new TestHost(1f / fps);
         T.Host.Services.Register(Store);
         GameSetup.LoadScene(T.Host, GameScenes.AssetsRoot, "island");
+        beforeStart?.Invoke(T);
         T.Frame();
         Menus = T.Host.FindFirst<MenusManager>()!;
         Routes = T.Host.FindFirst<FlightRoutesManager>()!;

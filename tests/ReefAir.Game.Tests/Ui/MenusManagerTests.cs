@@ -278,6 +278,18 @@ public class MenusManagerTests
     }
 
     [Fact]
+    public void TheMenusRefreshTheBannersEveryFiveSecondsFromFiveSecondsAfterStart()
+    {
+        using var log = ReefAir.Engine.Logging.Log.StartCapture();
+        // The scene's own refresher is held back, so every refresh counted is the menus'.
+        using var g = new MenuGame(beforeStart: t => t.Host.FindFirst<ReefAir.Game.CrossPromo.Coolmanager>()!.Enabled = false);
+        g.T.RunSeconds(4.9f);
+        Assert.Equal(0, log.Count("XPB reset Now"));
+        g.T.RunSeconds(5.2f);
+        Assert.Equal(2, log.Count("XPB reset Now"));
+    }
+
+    [Fact]
     public void DeviceTextsAreEscapedAndCaptionedInOrder()
     {
         var gpu = new GraphicsDeviceInfo("GPU [FF0000] x", "V", "4.5", 0, 0, 45, 16384);
