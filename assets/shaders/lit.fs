@@ -22,8 +22,9 @@ uniform vec3 emissive;
 uniform vec4 fogColor;
 uniform vec4 fogParams;     // mode (0 off, 1 linear, 2 exp, 3 exp²), density, start, end
 uniform vec4 shadowParams;  // mode (0 off, 1 hard, 2 soft), strength, texel size, unused
-uniform int flags;          // 1 unlit, 2 flat, 4 receive shadows, 8 fog, 16 double-sided, 32 water
+uniform int flags;          // 1 unlit, 2 flat, 4 receive shadows, 8 fog, 16 double-sided, 32 water, 64 bumped terrain
 uniform float time;         // seconds of game time, for the sea's ripples
+uniform int terrainLayers;  // the terrain's detail layers over its vertex colours, 0 to 4 (64 in flags: bumped)
 uniform vec3 skyTop;        // sky colours the sea reflects
 uniform vec3 skyHorizon;
 
@@ -69,6 +70,58 @@ vec2 rippleSlope(vec2 p, float dist)
     return s;
 }
 
+float hash12(vec2 p)
+{
+    vec3 p3 = fract(vec3(p.xyx) * 0.1031);
+    p3 += dot(p3, p3.yzx + 33.33);
+    return fract((p3.x + p3.y) * p3.z);
+}
+
+float valueNoise(vec2 p)
+{
+    vec2 i = floor(p);
+    vec2 f = fract(p);
+    vec2 u = f * f * (3.0 - 2.0 * f);
+    return mix(mix(hash12(i), hash12(i + vec2(1.0, 0.0)), u.x), mix(hash12(i + vec2(0.0, 1.0)), hash12(i + vec2(1.0, 1.0)), u.x), u.y);
+}
+
+// The terrain's detail at a world point (x, z): each quality level lays one more layer of world-space noise
+// over the vertex colours — 12 m meadow patches, 2 m tufts, 80 m dry and lush stretches, 50 cm grain.
+// rgb is the tint, w the height of the layers for the bumped lighting. A layer finer than a few pixels
+// at this distance fades out, since further away it would only shimmer.
+vec4 terrainDetail(vec2 p, float dist, int layers)
+{
+    vec3 tint = vec3(1.0);
+    float h = 0.0;
+    if (layers >= 1)
+    {
+        float n = valueNoise(p * 0.08);
+        tint *= 1.0 + (n - 0.5) * 0.34;
+        h += n * 1.2;
+    }
+    if (layers >= 2)
+    {
+        float n = valueNoise(p * 0.5 + 17.0);
+        float a = clamp(1.0 - dist / 220.0, 0.0, 1.0);
+        tint *= 1.0 + (n - 0.5) * 0.28 * a;
+        h += n * 0.35 * a;
+    }
+    if (layers >= 3)
+    {
+        float n = valueNoise(p * 0.0125 + 5.0);
+        tint *= mix(vec3(1.10, 1.05, 0.84), vec3(0.88, 0.98, 1.04), n);
+        h += n * 3.0;
+    }
+    if (layers >= 4)
+    {
+        float n = valueNoise(p * 2.0 + 41.0);
+        float a = clamp(1.0 - dist / 60.0, 0.0, 1.0);
+        tint *= 1.0 + (n - 0.5) * 0.22 * a;
+        h += n * 0.08 * a;
+    }
+    return vec4(tint, h);
+}
+
 vec3 shadeWater(vec3 base, vec3 toEye, float shadowLit)
 {
     vec3 n0 = normalize(fragNormal);
@@ -102,6 +155,12 @@ void main()
 {
     vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
     vec3 toEye = viewPos - fragPosition;
+    vec4 detail = vec4(1.0, 1.0, 1.0, 0.0);
+    if (terrainLayers > 0)
+    {
+        detail = terrainDetail(fragPosition.xz, length(toEye), terrainLayers);
+        base.rgb *= detail.rgb;
+    }
     vec3 color = base.rgb;
 
     if ((flags & 32) != 0)
@@ -125,6 +184,17 @@ void main()
         {
             n = normalize(fragNormal);
             if ((flags & 16) != 0 && dot(n, toEye) < 0.0) n = -n;
+        }
+        if ((flags & 64) != 0 && terrainLayers > 0)
+        {
+            // Bumped: the layers' height tilts the normal within the surface, lighting every tuft and patch.
+            float d = length(toEye);
+            float e = 0.35;
+            float hx = terrainDetail(fragPosition.xz + vec2(e, 0.0), d, terrainLayers).w;
+            float hz = terrainDetail(fragPosition.xz + vec2(0.0, e), d, terrainLayers).w;
+            vec3 g = vec3(hx - detail.w, 0.0, hz - detail.w) / e;
+            g -= n * dot(n, g);
+            n = normalize(n - g * 2.5);
         }
         vec3 l = -normalize(lightDir);
         float diffuse = max(dot(n, l), 0.0);

@@ -30,6 +30,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private const int FlagFog = 8;
     private const int FlagDoubleSided = 16;
     private const int FlagWater = 32;
+    private const int FlagBump = 64;
 
     // About 24 steps of a 24-bit depth buffer: enough to keep the sea behind a beach at any range, too
     // little to show a gap at the waterline.
@@ -207,6 +208,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (tex is null && m.TextureName is { } name) namedTextures?.TryGetValue(name, out tex);
         maps[(int)MaterialMapIndex.Albedo].Texture = tex is not null && textures.TryGet(tex, out var gpu) ? gpu : whiteTexture;
         if (m.Water) flags |= FlagWater;
+        if (m.Bump) flags |= FlagBump;
+        RL.SetShaderValue(litShader, lit.TerrainLayers, Math.Clamp(m.DetailLayers, 0, 4), ShaderUniformDataType.Int);
         RL.SetShaderValue(litShader, lit.Flags, flags, ShaderUniformDataType.Int);
         RL.SetShaderValue(litShader, lit.Emissive, m.Emissive.ToVector3(), ShaderUniformDataType.Vec3);
     }
@@ -241,6 +244,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         public int SkyTop { get; } = RL.GetShaderLocation(s, "skyTop");
         public int SkyHorizon { get; } = RL.GetShaderLocation(s, "skyHorizon");
         public int DepthBias { get; } = RL.GetShaderLocation(s, "depthBias");
+        public int TerrainLayers { get; } = RL.GetShaderLocation(s, "terrainLayers");
     }
 
     private readonly struct SkyLocations(Shader s)

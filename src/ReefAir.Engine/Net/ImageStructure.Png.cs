@@ -9,8 +9,6 @@ internal static partial class ImageStructure
 {
     private const uint Ihdr = 0x49484452, Plte = 0x504C5445, Idat = 0x49444154, Iend = 0x49454E44;
 
-    private static readonly uint[] CrcTable = BuildCrcTable();
-
     /// <summary>
     /// PNG: the signature, IHDR first with a valid depth and colour type, every chunk inside the file with a
     /// matching CRC, consecutive IDAT chunks, an IEND. The image data is then inflated once, without keeping
@@ -38,7 +36,7 @@ internal static partial class ImageStructure
             var type = BinaryPrimitives.ReadUInt32BigEndian(d[(at + 4)..]);
             if (!IsChunkType(d.Slice(at + 4, 4))) return Invalid("bad PNG chunk type", out error);
             var body = d.Slice(at + 8, (int)length);
-            if (Crc(d.Slice(at + 4, 4 + (int)length)) != BinaryPrimitives.ReadUInt32BigEndian(d[(at + 8 + (int)length)..]))
+            if (Crc32.Compute(d.Slice(at + 4, 4 + (int)length)) != BinaryPrimitives.ReadUInt32BigEndian(d[(at + 8 + (int)length)..]))
                 return Invalid($"bad checksum in PNG chunk {ChunkName(d.Slice(at + 4, 4))}", out error);
 
             if (!seenHeader)
@@ -155,26 +153,6 @@ internal static partial class ImageStructure
 
     private static string ChunkName(ReadOnlySpan<byte> type) => string.Create(4, type[0] | (type[1] << 8) | (type[2] << 16) | (type[3] << 24),
         static (s, t) => { for (var i = 0; i < 4; i++) s[i] = (char)((t >> (8 * i)) & 0xFF); });
-
-    private static uint Crc(ReadOnlySpan<byte> bytes)
-    {
-        var c = 0xFFFFFFFFu;
-        var table = CrcTable;
-        foreach (var b in bytes) c = table[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
-    }
-
-    private static uint[] BuildCrcTable()
-    {
-        var t = new uint[256];
-        for (var n = 0u; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
-    }
 
     /// <summary>The bodies of the IDAT chunks read as one stream, without copying them together.</summary>
     private sealed class ChunkStream(byte[] data, List<(int Offset, int Length)> chunks) : Stream

@@ -47,6 +47,13 @@ public sealed class Material
     /// </summary>
     public bool Water { get; set; }
 
+    /// <summary>Detail layers of world-space noise laid over the vertex colours, 0 (none) to 4: the terrain's
+    /// quality levels, each one adding a layer (patches, tufts, dry and lush stretches, grain).</summary>
+    public int DetailLayers { get; set; }
+
+    /// <summary>With <see cref="DetailLayers"/>: the layers also tilt the normal, so lighting picks out their relief.</summary>
+    public bool Bump { get; set; }
+
     public Material Clone() => (Material)MemberwiseClone();
 
     public override string ToString() => Name;

@@ -78,10 +78,13 @@ public static class GameContent
         bool DoubleSided = false,
         bool FlatShading = true,
         bool Fog = true,
-        bool Water = false);
+        bool Water = false,
+        int DetailLayers = 0,
+        bool Bump = false);
 
     public static void Register(AssetRegistry assets, MaterialLibrary? library = null)
     {
+        if (library is not null) TerrainMaterials.AddTo(library);
         assets.Register<MaterialArgs, Material>("material", "standard", a =>
         {
             var m = new Material(a.Name, C(a.Color) ?? Color.White)
@@ -93,6 +96,8 @@ public static class GameContent
                 FlatShading = a.FlatShading,
                 Fog = a.Fog,
                 Water = a.Water,
+                DetailLayers = a.DetailLayers,
+                Bump = a.Bump,
             };
             library?.Add(m);
             return m;

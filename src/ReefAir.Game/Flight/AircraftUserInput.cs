@@ -72,6 +72,9 @@ public sealed class AircraftUserInput : Component
             gear = input.GetAxis("Gear") > 0f || gearKeyLatched;
             airBrakes = input.GetAxis("Brakes") > 0f;
             throttleAbsolute = false;
+            // The keys move the throttle rather than set it: pushing it up is the first throttle step,
+            // and the aircraft's throttle setting is what has been brought back to idle.
+            FireThrottleSteps(throttle > 0f, aircraftCtrl.Throttle);
         }
         gearKeyLatched = false;
         lastStepFrame = Time.FrameCount;
@@ -95,14 +98,21 @@ public sealed class AircraftUserInput : Component
     private void ReceiveThrottleInput(Vector2 input)
     {
         throttle = input.Y;
+        FireThrottleSteps(input.Y > 0f, throttle);
+    }
+
+    /// <summary>The tutorial's throttle steps, from the touch stick (its position) or the keys (their push and the
+    /// aircraft's setting), so that a run can be finished with either.</summary>
+    private void FireThrottleSteps(bool throttleUp, float throttleSetting)
+    {
         var tut = Tutorial.Of(Host);
         if (tut is null) return;
-        if (input.Y > 0f && !tut.m_SpeedChecked)
+        if (throttleUp && !tut.m_SpeedChecked)
         {
             tut.SetTutorialState(TutorialSteps.SpeedCheck);
             tut.m_SpeedChecked = true;
         }
-        if (throttle <= 0.2f && !tut.m_AirBrakesOn && tut.m_ThrottleToZero)
+        if (throttleSetting <= 0.2f && !tut.m_AirBrakesOn && tut.m_ThrottleToZero)
         {
             tut.SetTutorialState(TutorialSteps.AirBrakesOn);
             tut.m_AirBrakesOn = true;

@@ -13,7 +13,7 @@ namespace ReefAir.Game.Routes;
 /// ring, a crash and the landing, reporting each event to <see cref="EventReceiver"/> by named message.
 /// 4 s of game time after a landing or a crash it reports the attempt's <see cref="Result"/>.
 /// </summary>
-public sealed class FlightRoutesManager : Component
+public sealed partial class FlightRoutesManager : Component
 {
     public const int FlagNoCheckpoints = -1;
     public const int FlagLanded = -2;
@@ -99,6 +99,12 @@ public sealed class FlightRoutesManager : Component
     /// <summary>The ring judged last in this attempt (collected or missed), or none since the route was selected.</summary>
     public RingJudged? LastJudged { get; private set; }
 
+    /// <summary>
+    /// A new attempt has begun: a route (or free flight) was selected and the aircraft placed, from its start or,
+    /// in practice, on the approach to a later ring. Runs on the main thread at the end of the selection.
+    /// </summary>
+    public event Action<AttemptStarted>? AttemptStartedEvent;
+
     /// <summary>The current ring's object, else the landing area's, else none.</summary>
     public GameObject? CrtTrackingPosition =>
         crtCheckpoint >= 0 && checkpoints is not null ? checkpoints[crtCheckpoint].GameObject : landingArea?.GameObject;
@@ -173,6 +179,7 @@ public sealed class FlightRoutesManager : Component
         var cam = Camera.GetMain(Host);
         if (camStart is not null && cam is not null)
             cam.Transform.SetPositionAndRotation(camStart.Transform.Position, camStart.Transform.Rotation);
+        AttemptStartedEvent?.Invoke(new AttemptStarted(IdxCrtRoute, idxRoute == IdxFreeflightRoute, 0));
     }
 
     /// <summary>Stable ascending sort by Id: rings of equal Id keep their hierarchy order.</summary>

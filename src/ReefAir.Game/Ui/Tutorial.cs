@@ -31,6 +31,8 @@ public sealed class Tutorial : Component
 
     private TutorialSteps _tutorialSteps = TutorialSteps.Throttle;
     private bool m_initialised;
+    private Sequence? takeOffClose;
+    private Sequence? tutorialClose;
 
     public bool Initialised => m_initialised;
 
@@ -59,8 +61,11 @@ public sealed class Tutorial : Component
         if (Of(Host) == this) Host.Services.Unregister<Tutorial>();
     }
 
+    /// <summary>Starts a run. A timed close still pending from an earlier run is cancelled: it belongs to that run
+    /// and must not silence this one (a restart within 3 s of the last step would otherwise end it at once).</summary>
     public void InitializeTutorial()
     {
+        CancelCloses();
         m_ThrottleChecked = m_SpeedChecked = m_JoystickPull = m_Overall = m_ThrottleToZero = false;
         m_AirBrakesOn = m_SpeedCheckLanding = m_LandingGear = m_ReduceHeight = false;
         m_initialised = true;
@@ -70,11 +75,20 @@ public sealed class Tutorial : Component
     {
         if (!m_initialised) return;
         m_tutorialSteps = tutStep;
-        if (tutStep == TutorialSteps.ReduceHeight) StartSequence(CloseTutorial());
-        else if (tutStep == TutorialSteps.Overall) StartSequence(CloseTakeOffPart());
+        if (tutStep == TutorialSteps.ReduceHeight) Restart(ref tutorialClose, CloseTutorial());
+        else if (tutStep == TutorialSteps.Overall) Restart(ref takeOffClose, CloseTakeOffPart());
     }
 
     public void DisableTut() => m_initialised = false;
+
+    /// <summary>Ends the run at once and hides every hint: a crash, the main menu, a restart or another route.
+    /// Pending closes are cancelled with it.</summary>
+    public void StopTutorial()
+    {
+        CancelCloses();
+        m_initialised = false;
+        ActivateTutGameObject(-1);
+    }
 
     public void StateChanged() => ActivateTutGameObject((int)_tutorialSteps);
 
@@ -85,10 +99,24 @@ public sealed class Tutorial : Component
             m_tutGameObjects[i]?.SetActive(i == position);
     }
 
-    // The timed closes are never cancelled: each fires once, 3 s after it began, whatever happened since.
+    private void Restart(ref Sequence? pending, IEnumerator close)
+    {
+        if (pending is not null) StopSequence(pending);
+        pending = StartSequence(close);
+    }
+
+    private void CancelCloses()
+    {
+        if (takeOffClose is not null) StopSequence(takeOffClose);
+        if (tutorialClose is not null) StopSequence(tutorialClose);
+        takeOffClose = tutorialClose = null;
+    }
+
+    // Each close fires once, 3 s after its step, unless a new run or a stop cancels it first.
     private IEnumerator CloseTutorial()
     {
         yield return Wait.Seconds(CloseDelay);
+        tutorialClose = null;
         m_initialised = false;
         ActivateTutGameObject(-1);
     }
@@ -96,6 +124,7 @@ public sealed class Tutorial : Component
     private IEnumerator CloseTakeOffPart()
     {
         yield return Wait.Seconds(CloseDelay);
+        takeOffClose = null;
         ActivateTutGameObject(-1);
     }
 }

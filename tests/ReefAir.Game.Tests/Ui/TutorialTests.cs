@@ -132,8 +132,9 @@ public class TutorialTests
     }
 
     [Fact]
-    public void Restarting_within_three_seconds_after_ReduceHeight_leaves_the_new_run_silent()
+    public void Restarting_within_three_seconds_after_ReduceHeight_keeps_the_new_run_going()
     {
+        // The old run's close belongs to the old run: it must not end the new one.
         using var rig = new Rig();
         rig.Tut.InitializeTutorial();
         rig.Tut.SetTutorialState(TutorialSteps.ReduceHeight);
@@ -142,10 +143,32 @@ public class TutorialTests
         rig.Tut.SetTutorialState(TutorialSteps.Throttle);
         Assert.Equal(0, rig.Shown);
         rig.Run(2.1f);
+        Assert.Equal(0, rig.Shown);
+        Assert.True(rig.Tut.Initialised);
+        rig.Tut.SetTutorialState(TutorialSteps.SpeedCheck);
+        Assert.Equal(1, rig.Shown);
+    }
+
+    [Theory]
+    [InlineData(TutorialSteps.Overall)]
+    [InlineData(TutorialSteps.ReduceHeight)]
+    public void Stopping_hides_every_hint_and_cancels_the_pending_close(TutorialSteps step)
+    {
+        using var rig = new Rig();
+        rig.Tut.InitializeTutorial();
+        rig.Tut.SetTutorialState(step);
+        rig.Run(1f);
+        rig.Tut.StopTutorial(); // a crash, the main menu, a restart or another route
         Assert.Equal(-1, rig.Shown);
         Assert.False(rig.Tut.Initialised);
         rig.Tut.SetTutorialState(TutorialSteps.SpeedCheck);
-        Assert.Equal(-1, rig.Shown);
+        Assert.Equal(-1, rig.Shown); // stopped: later triggers are ignored
+
+        rig.Tut.InitializeTutorial();
+        rig.Tut.SetTutorialState(TutorialSteps.Throttle);
+        rig.Run(2.5f); // past the moment the cancelled close would have fired
+        Assert.Equal(0, rig.Shown);
+        Assert.True(rig.Tut.Initialised);
     }
 
     [Fact]
@@ -261,22 +284,30 @@ public class TutorialTests
     }
 
     [Fact]
-    public void Desktop_throttle_keys_never_fire_the_throttle_steps()
+    public void The_desktop_throttle_keys_fire_SpeedCheck_and_later_AirBrakesOn()
     {
+        // Without this a keyboard player would be stuck at ThrottleToZero with its hint left on screen.
         using var rig = new Rig(touch: false);
         rig.Flight.Aircraft.GetComponent<AircraftUserInput>()!.Suspended = false;
         rig.Tut.InitializeTutorial();
         rig.Tut.SetTutorialState(TutorialSteps.Throttle);
-        rig.Tut.m_ThrottleToZero = true;
+        rig.Run(0.3f);
+        Assert.Equal(0, rig.Shown); // no key yet
         rig.Flight.T.Input.Hold(Key.Space);
-        rig.Run(0.5f);
+        rig.Run(2.5f);
         rig.Flight.T.Input.Release(Key.Space);
-        rig.Flight.T.Input.Hold(Key.LeftShift);
+        Assert.Equal(1, rig.Shown);
+        Assert.True(rig.Tut.m_SpeedChecked);
+        Assert.True(rig.Flight.Ctrl.Throttle > 0.9f);
+
+        rig.Tut.SetTutorialState(TutorialSteps.ThrottleToZero);
+        rig.Tut.m_ThrottleToZero = true;
         rig.Run(0.5f);
-        Assert.True(rig.Flight.Ctrl.ThrottleInput < 0f);
-        Assert.False(rig.Tut.m_SpeedChecked);
-        Assert.False(rig.Tut.m_AirBrakesOn);
-        Assert.Equal(0, rig.Shown);
+        Assert.Equal(4, rig.Shown); // still at full throttle
+        rig.Flight.T.Input.Hold(Key.LeftShift);
+        Assert.True(rig.Flight.T.RunUntil(() => rig.Shown == 5, 5f), "AirBrakesOn never came as the throttle came back");
+        Assert.True(rig.Flight.Ctrl.Throttle <= 0.2f);
+        Assert.True(rig.Tut.m_AirBrakesOn);
     }
 
     [Fact]
