@@ -96,6 +96,9 @@ public sealed partial class FlightRoutesManager : Component
     /// </summary>
     public event Action<RingJudged>? RingJudgedEvent;
 
+    /// <summary>The ring judged last in this attempt (collected or missed), or none since the route was selected.</summary>
+    public RingJudged? LastJudged { get; private set; }
+
     /// <summary>
     /// A new attempt has begun: a route (or free flight) was selected and the aircraft placed, from its start or,
     /// in practice, on the approach to a later ring. Runs on the main thread at the end of the selection.
@@ -167,10 +170,13 @@ public sealed partial class FlightRoutesManager : Component
 
         // A new attempt: whatever countdown the last one left does not belong to it.
         countdownRouteEnded = 0;
+        LastJudged = null;
         crtCollectedCheckpoints = 0;
         if (markerSource is null) return;
         var start = markerSource.GameObject.FindChild("Start");
         if (start is not null) aircraft?.ResetForTakeoff(start);
+        if (aircraft is not null) attemptStart = aircraft.Transform.Position;
+        movedSinceStart = false;
         var camStart = markerSource.GameObject.FindChild("CamPosStart");
         var cam = Camera.GetMain(Host);
         if (camStart is not null && cam is not null)
@@ -249,9 +255,10 @@ public sealed partial class FlightRoutesManager : Component
             return;
         }
 
-        // Until the aircraft has run its steps after a reset (the counter back at 0), it has not flown at all:
-        // a start marker inside a ring-less route's landing area must not count as a landing.
-        if (crtCheckpoint != 0 && aircraft.ResetCounter == 0 && aircraft.GearDown && aircraft.GroundDist < 1.5f && aircraft.ForwardSpeed < 0.5f
+        // A landing needs a flight: an aircraft that has not gone anywhere since the attempt began (a start
+        // marker inside a ring-less route's landing area) has not landed, however still it stands there.
+        if (!movedSinceStart && Vector3.DistanceSquared(p, attemptStart) > MinTravelForLanding * MinTravelForLanding) movedSinceStart = true;
+        if (crtCheckpoint != 0 && movedSinceStart && aircraft.ResetCounter == 0 && aircraft.GearDown && aircraft.GroundDist < 1.5f && aircraft.ForwardSpeed < 0.5f
             && landingArea is not null && landingArea.Contains(p))
         {
             crtCheckpoint = FlagLanded;
@@ -260,6 +267,12 @@ public sealed partial class FlightRoutesManager : Component
             Play(LandedClip);
         }
     }
+
+    /// <summary>Metres the aircraft must get from where an attempt began before it can land (a taxi run at least).</summary>
+    private const float MinTravelForLanding = 20f;
+
+    private Vector3 attemptStart;
+    private bool movedSinceStart;
 
     private void TestRing(Vector3 p)
     {
@@ -274,14 +287,16 @@ public sealed partial class FlightRoutesManager : Component
         {
             crtCollectedCheckpoints++;
             GoToNextCheckpoint();
-            RingJudgedEvent?.Invoke(new RingJudged(ring, index, true));
+            LastJudged = new RingJudged(ring, index, true);
+            RingJudgedEvent?.Invoke(LastJudged.Value);
             Send(CallbackCheckpoint, true);
             Play(CheckpointClip);
         }
         else if (d < -r)
         {
             GoToNextCheckpoint();
-            RingJudgedEvent?.Invoke(new RingJudged(ring, index, false));
+            LastJudged = new RingJudged(ring, index, false);
+            RingJudgedEvent?.Invoke(LastJudged.Value);
             Send(CallbackCheckpoint, false);
             Play(CheckpointMissedClip);
         }
