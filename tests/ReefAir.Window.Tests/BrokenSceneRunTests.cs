@@ -76,6 +76,18 @@ public sealed class BrokenSceneRunTests : IDisposable
         Assert.Contains($"Scene '{scene}' did not load (see above); stopping.", log);
     }
 
+    [Theory]
+    [InlineData("""{"axes":[null]}""", "assets/input.json: $.axes[0]: an axis must be an object, not null")]
+    [InlineData("""{"axes":[{"Name":"Roll","PositiveKeys":null}]}""", "assets/input.json: $.axes[0].PositiveKeys: must be a list")]
+    [InlineData("""{"axes":[{"Name":"Roll","Gravity":-1e308}]}""", "assets/input.json: $.axes[0].Gravity")]
+    public void A_broken_input_file_is_reported_and_the_game_goes_on(string json, string message)
+    {
+        File.WriteAllText(Path.Combine(Assets, "input.json"), json);
+        var (exit, log) = RunHeadless("island");
+        Assert.True(exit == 0, string.Join("\n", log));
+        Assert.Contains(log, l => l.StartsWith(message, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_same_run_with_the_data_intact_exits_zero()
     {

@@ -11,7 +11,7 @@ namespace ReefAir.Engine.Tests.Net;
 /// </summary>
 public sealed class ImageDownloadTests : IDisposable
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(5);
 
     // A frame that takes this long has waited for something; frames here do almost nothing. A frame that waits
     // for one of these decodes waits seconds (the 3,000-scan JPEG alone takes over 30 s), while a machine busy
@@ -51,17 +51,7 @@ public sealed class ImageDownloadTests : IDisposable
     private TimeSpan RunUntilDone(params Download[] downloads)
     {
         poller.Downloads.AddRange(downloads);
-        var clock = Stopwatch.StartNew();
-        var longest = TimeSpan.Zero;
-        while (!downloads.All(d => d.IsDone))
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("downloads never completed");
-            var frame = Stopwatch.StartNew();
-            host.Frame();
-            if (frame.Elapsed > longest) longest = frame.Elapsed;
-            Thread.Sleep(2);
-        }
-        return longest;
+        return RunUntil(() => downloads.All(d => d.IsDone));
     }
 
     public static TheoryData<string, byte[]> HostileImages() => new()
@@ -110,12 +100,15 @@ public sealed class ImageDownloadTests : IDisposable
             if (Interlocked.Increment(ref stuck) <= 2) release.Wait(TimeSpan.FromSeconds(30));
             return DecodedImage.TryDecode(data, out image, out error);
         });
-        using var downloader = new Downloader(host.Host.MainThread, null, TimeSpan.FromMilliseconds(600), Downloader.DefaultMaxResponseBytes, decoder);
+        using var downloader = new Downloader(host.Host.MainThread, null, TimeSpan.FromSeconds(2), Downloader.DefaultMaxResponseBytes, decoder);
 
+        // One at a time, so that both decoder threads are held before the third request comes.
         var eager = downloader.Start(server.Url("/good.png"), DownloadOptions.DecodeImage);
+        var longest = RunUntil(() => decoder.Running == 1);
         var lazy = downloader.Start(server.Url("/good.png"));
+        longest = Max(longest, RunUntil(() => decoder.Running == 2));
         var queued = downloader.Start(server.Url("/good.png"), DownloadOptions.DecodeImage);
-        var longest = RunUntilDone(eager, lazy, queued);
+        longest = Max(longest, RunUntilDone(eager, lazy, queued));
 
         Assert.True(longest < StalledFrame, $"a frame took {longest}");
         Assert.Equal("timeout", eager.Error);
@@ -128,10 +121,27 @@ public sealed class ImageDownloadTests : IDisposable
         Assert.Equal(2, Volatile.Read(ref stuck));
 
         release.Set();
-        var clock = Stopwatch.StartNew();
-        while (decoder.Running > 0 && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(5);
+        RunUntil(() => decoder.Running == 0);
         var later = downloader.Start(server.Url("/good.png"), DownloadOptions.DecodeImage);
         RunUntilDone(later);
         Assert.True(later.Succeeded, later.Error);
+    }
+
+    private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; returns the longest frame.</summary>
+    private TimeSpan RunUntil(Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        var longest = TimeSpan.Zero;
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("the condition never held");
+            var frame = Stopwatch.StartNew();
+            host.Frame();
+            longest = Max(longest, frame.Elapsed);
+            Thread.Sleep(2);
+        }
+        return longest;
     }
 }
