@@ -2,7 +2,8 @@ namespace ReefAir.Window.Tests;
 
 /// <summary>
 /// The game opens on its main menu in every window shape: a navy card on the left half with the amber Play
-/// button and the title, the island visible on the right, nothing of the menu spilling past the centre.
+/// button and the title, the island visible on the right, nothing of the menu spilling past the centre. The
+/// right edge holds the More Games card (368 units wide, its outer edge 16 units in), left out of the check.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public sealed class MenuScreenshotTests(DisplayFixture display)
@@ -29,7 +30,8 @@ public sealed class MenuScreenshotTests(DisplayFixture display)
 
         var card = p.Find(IsCardNavy, x => x < width / 2);
         Assert.True(card.Count > width * height / 12, $"no menu card on the left ({card.Count} px)");
-        Assert.True(p.Find(IsCardNavy, x => x > width * 0.56).Count < width * height / 200, "the menu card reaches into the right half");
+        var moreGames = width - 400f * height / 720f;
+        Assert.True(p.Find(IsCardNavy, x => x > width * 0.56 && x < moreGames).Count < width * height / 200, "the menu card reaches into the right half");
         var play = p.Find(IsAmber, x => x < width / 2);
         Assert.True(play.Count > width * height / 80, $"no amber Play button ({play.Count} px)");
         // Play is the first button, in the upper half of the card.

@@ -96,6 +96,9 @@ public sealed partial class FlightRoutesManager : Component
     /// </summary>
     public event Action<RingJudged>? RingJudgedEvent;
 
+    /// <summary>The ring judged last in this attempt (collected or missed), or none since the route was selected.</summary>
+    public RingJudged? LastJudged { get; private set; }
+
     /// <summary>
     /// A new attempt has begun: a route (or free flight) was selected and the aircraft placed, from its start or,
     /// in practice, on the approach to a later ring. Runs on the main thread at the end of the selection.
@@ -167,6 +170,7 @@ public sealed partial class FlightRoutesManager : Component
 
         // A new attempt: whatever countdown the last one left does not belong to it.
         countdownRouteEnded = 0;
+        LastJudged = null;
         crtCollectedCheckpoints = 0;
         if (markerSource is null) return;
         var start = markerSource.GameObject.FindChild("Start");
@@ -274,14 +278,16 @@ public sealed partial class FlightRoutesManager : Component
         {
             crtCollectedCheckpoints++;
             GoToNextCheckpoint();
-            RingJudgedEvent?.Invoke(new RingJudged(ring, index, true));
+            LastJudged = new RingJudged(ring, index, true);
+            RingJudgedEvent?.Invoke(LastJudged.Value);
             Send(CallbackCheckpoint, true);
             Play(CheckpointClip);
         }
         else if (d < -r)
         {
             GoToNextCheckpoint();
-            RingJudgedEvent?.Invoke(new RingJudged(ring, index, false));
+            LastJudged = new RingJudged(ring, index, false);
+            RingJudgedEvent?.Invoke(LastJudged.Value);
             Send(CallbackCheckpoint, false);
             Play(CheckpointMissedClip);
         }

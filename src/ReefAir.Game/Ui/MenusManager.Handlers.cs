@@ -188,7 +188,7 @@ public sealed partial class MenusManager
     {
         if (!flightActive) return;
         var n = routesManager?.GetCheckpointsRemaining() ?? 0;
-        var text = collected ? "Checkpoint Collected!" : "Checkpoint Missed!";
+        var text = collected ? "Checkpoint Collected!" : MissedText();
         if (n > 3)
         {
             ShowMessage(text, TimeDisplayMessage);
@@ -205,6 +205,14 @@ public sealed partial class MenusManager
         }
         EnableDisableCamTrackCheckpoints(camTrackCheckpoints);
     }
+
+    /// <summary>A short red "Missed" with the number of the ring passed by, so the player knows which one it was.</summary>
+    private string MissedText() =>
+        routesManager?.LastJudged is { Collected: false } missed
+            ? MissedColour + "Missed ring " + NumberText.Get(missed.Number) + "[FFFFFF]"
+            : "Checkpoint Missed!";
+
+    private const string MissedColour = "[FF3B30]";
 
     public void OnLanded(bool success)
     {

@@ -57,6 +57,10 @@ public sealed partial class MenusManager : Component
 
     private AircraftUserInput? aircraftInput;
     private FlightRoutesManager? routesManager;
+    private WorldBounds? worldBounds;
+
+    /// <summary>The key that switches the camera between following the aircraft and keeping the next ring in view.</summary>
+    public Key CamTrackKey = Key.T;
     private FlightParamsIndicators? inGameIndicators;
     private readonly List<GameObject> crtMenuSequence = [];
     private float waitForSomeFixedUpdates;
@@ -106,6 +110,7 @@ public sealed partial class MenusManager : Component
         InvokeRepeating(nameof(invoker_XPB_reset), BannerRefresh.Period, BannerRefresh.Period);
         aircraftInput = FindFirst<AircraftUserInput>();
         routesManager = FindFirst<FlightRoutesManager>();
+        worldBounds = FindFirst<WorldBounds>();
         inGameIndicators = GetComponent<FlightParamsIndicators>();
         store = Host.Services.Find<ISettingsStore>() ?? store;
         camFollow = Camera.GetMain(Host)?.GetComponent<SmoothFollow>();
@@ -280,6 +285,11 @@ public sealed partial class MenusManager : Component
             {
                 OnPauseMenu();
             }
+            else if (Host.Input.GetKeyDown(CamTrackKey))
+            {
+                // The same as the camera button, one key away on the desktop.
+                OnCamTrack();
+            }
         }
 
         if (waitForSomeFixedUpdates > 0f || waitLimit > 0f)
@@ -352,14 +362,16 @@ public sealed partial class MenusManager : Component
     private void UpdateArrow(GameObject? panel, float aspect, float manualHeight)
     {
         if (ArrowCheckpoint is null) return;
-        var target = routesManager?.CrtTrackingPosition;
+        // Past the edge of the playing area the arrow leads home instead of to the ring.
+        var tracked = routesManager?.CrtTrackingPosition;
+        var target = worldBounds is not null ? worldBounds.GuideTarget(tracked) : tracked?.Transform.Position;
         var show = panel is not null && panel == InGame && target is not null;
         if (ArrowCheckpoint.ActiveSelf != show) ArrowCheckpoint.SetActive(show);
         if (!show) return;
         var cam = Camera.GetMain(Host);
         if (cam is null) return;
         var e = ArrowCheckpoint.Transform.LocalEulerAngles;
-        ArrowCheckpoint.Transform.LocalEulerAngles = new Vector3(e.X, e.Y, ArrowAngle(cam.WorldToViewportPoint(target!.Transform.Position), aspect, manualHeight));
+        ArrowCheckpoint.Transform.LocalEulerAngles = new Vector3(e.X, e.Y, ArrowAngle(cam.WorldToViewportPoint(target!.Value), aspect, manualHeight));
     }
 
     /// <summary>

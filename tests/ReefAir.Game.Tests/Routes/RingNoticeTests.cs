@@ -1,52 +1,65 @@
-using ReefAir.Game.Flight;
+using System.Numerics;
+using ReefAir.Engine.Ui;
 using ReefAir.Game.Routes;
+using ReefAir.Game.Tests.Flight;
+using ReefAir.Game.Tests.Ui;
 
 namespace ReefAir.Game.Tests.Routes;
 
-/// <summary>What the player is shown when a ring is judged: a short "Missed" with the ring's number, and the guide moving on at once.</summary>
+/// <summary>What the player is told when a ring is judged: which ring it was, and the guide moving on at once.</summary>
 public class RingNoticeTests
 {
-    private static (RouteWorld W, FlightNotices N, List<RingJudged> Judged) World()
+    [Fact]
+    public void A_judged_ring_is_announced_with_its_number_after_the_guide_has_moved_to_the_next()
     {
-        var w = new RouteWorld([new(4)]);
-        var notices = w.T.Scene.CreateObject("Notices").AddComponent<FlightNotices>();
-        var judged = new List<RingJudged>();
-        w.Manager.RingJudgedEvent += judged.Add;
-        w.Frame();
+        using var w = new RouteWorld([new(4)]);
+        var judged = new List<(RingJudged Ring, object? Tracked)>();
+        w.Manager.RingJudgedEvent += j => judged.Add((j, w.Manager.CrtTrackingPosition));
         w.StartRoute(0);
-        return (w, notices, judged);
-    }
-
-    [Fact]
-    public void A_missed_ring_shows_its_number_and_the_guide_turns_to_the_next_ring_in_the_same_frame()
-    {
-        var (w, notices, judged) = World();
-        using var _ = w;
         w.Collect(0);
-        Assert.Equal("", notices.MissedText);
-
         w.Miss(1);
-        var j = Assert.Single(judged, x => !x.Collected);
-        Assert.Equal((w.Ring(0, 1), 1, 2), (j.Ring, j.Index, j.Number));
-        Assert.Equal("Missed ring 2", notices.MissedText);
-        Assert.Equal(2, notices.MissedRingShown);
-        Assert.Same(w.Ring(0, 2).GameObject, w.Manager.CrtTrackingPosition);
+
+        Assert.Equal([(w.Ring(0, 0), 0, 1, true), (w.Ring(0, 1), 1, 2, false)], judged.Select(j => (j.Ring.Ring, j.Ring.Index, j.Ring.Number, j.Ring.Collected)));
+        Assert.Same(w.Ring(0, 2).GameObject, judged[1].Tracked);
+        Assert.Equal(judged[1].Ring, w.Manager.LastJudged);
+        w.StartRoute(0);
+        Assert.Null(w.Manager.LastJudged);
     }
 
     [Fact]
-    public void The_missed_notice_goes_after_its_time_or_at_once_when_the_next_ring_is_collected()
+    public void A_missed_ring_shows_a_short_red_missed_with_its_number_on_the_message_line()
     {
-        var (w, notices, _) = World();
-        using var _w = w;
-        w.Miss(0);
-        w.RunSeconds(notices.MissedSeconds - 0.2);
-        Assert.Equal(1, notices.MissedRingShown);
-        w.RunSeconds(0.3);
-        Assert.Equal(0, notices.MissedRingShown);
+        using var g = new MenuGame();
+        var route = Array.FindIndex(g.Routes.Routes, r => r.GetComponentsInChildrenCount() >= 6);
+        g.Menus.PlayRoute(route);
+        g.T.Frames(3);
+        // Wide of the first ring and well past its plane: missed.
+        var ring = g.Routes.Checkpoints[0].Transform;
+        g.Aircraft.Transform.Position = ring.Position + ring.Forward * 150f + ring.Right * 400f;
+        g.T.Frame();
 
-        w.Miss(1);
-        Assert.Equal("Missed ring 2", notices.MissedText);
-        w.Collect(2);
-        Assert.Equal("", notices.MissedText);
+        Assert.Equal(1, g.Routes.CrtCheckpoint);
+        var label = g.Get<Label>("In Game/Message");
+        Assert.Equal("[FF3B30]Missed ring 1[FFFFFF]", label.Text);
+        g.T.RunSeconds(g.Menus.TimeDisplayMessage + 0.5f);
+        Assert.Equal(0f, label.Color.A, 0.01f);
+    }
+
+    [Fact]
+    public void One_key_in_flight_switches_the_camera_to_keep_the_next_ring_in_view_and_back()
+    {
+        using var g = new MenuGame();
+        g.Menus.PlayRoute(0);
+        g.T.Frames(3);
+        var camera = g.T.Scene.FindFirst<ReefAir.Game.Flight.SmoothFollow>()!;
+        Assert.Null(camera.TrackOther);
+        Assert.Equal("VIEW RING", g.Get<Label>("In Game/Camera Button/Text").Text);
+
+        g.T.Input.Tap(g.Menus.CamTrackKey);
+        g.T.Frame();
+        Assert.Same(g.Routes.CrtTrackingPosition, camera.TrackOther);
+        g.T.Input.Tap(g.Menus.CamTrackKey);
+        g.T.Frame();
+        Assert.Null(camera.TrackOther);
     }
 }

@@ -281,8 +281,11 @@ public class MenusManagerTests
     public void TheMenusRefreshTheBannersEveryFiveSecondsFromFiveSecondsAfterStart()
     {
         using var log = ReefAir.Engine.Logging.Log.StartCapture();
-        // The scene's own refresher is held back, so every refresh counted is the menus'.
-        using var g = new MenuGame(beforeStart: t => t.Host.FindFirst<ReefAir.Game.CrossPromo.Coolmanager>()!.Enabled = false);
+        // Any refresher of the scene's own is held back, so every refresh counted is the menus'.
+        using var g = new MenuGame(beforeStart: t =>
+        {
+            if (t.Host.FindFirst<ReefAir.Game.CrossPromo.Coolmanager>() is { } refresher) refresher.Enabled = false;
+        });
         g.T.RunSeconds(4.9f);
         Assert.Equal(0, log.Count("XPB reset Now"));
         g.T.RunSeconds(5.2f);
