@@ -4,7 +4,7 @@ using ReefAir.Engine.Logging;
 
 namespace ReefAir.Bench;
 
-/// <summary>A benchmark the runner can run by name; it prints its figures with <see cref="Report"/>.</summary>
+/// <summary>A benchmark the runner can run by name; it prints its figures with <see cref="Program.Report"/>.</summary>
 internal interface IBenchmark
 {
     string Name { get; }

@@ -36,6 +36,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
 
     /// <summary>Opens the window and its services. Throws <see cref="InvalidOperationException"/> when the window
     /// cannot be opened (no display) or the shaders do not compile.</summary>
+    /// <param name="options">Size, mode and pacing of the window.</param>
     /// <param name="fontDirectory">Folder of the interface's TrueType fonts; null falls back to raylib's font.</param>
     public static RaylibBackend Open(WindowOptions options, string? fontDirectory)
     {

@@ -7,6 +7,10 @@ namespace ReefAir.Engine.Testing;
 /// <summary>Builds small valid PNG files (8-bit RGBA, no filtering) for decoder tests and benchmarks.</summary>
 public static class TinyPng
 {
+    /// <summary>A PNG of <paramref name="width"/> × <paramref name="height"/> pixels from <paramref name="rgba"/>, four bytes a pixel.</summary>
+    /// <param name="width">Pixels across.</param>
+    /// <param name="height">Pixels down.</param>
+    /// <param name="rgba">The pixels.</param>
     /// <param name="compression">Stored blocks by default; <see cref="CompressionLevel.Optimal"/> for a file like an encoder's.</param>
     public static byte[] Rgba(int width, int height, byte[] rgba, CompressionLevel compression = CompressionLevel.NoCompression)
     {

@@ -86,9 +86,9 @@ public static class GameApp
         {
             // Each route starts as the player would start it, so its summary and stored progress follow.
             menus?.PlayRoute(r);
-            var line = RouteRunner.Fly(host, manager, r, HeadlessFrameSeconds);
+            var (result, line) = RouteRunner.FlyForResult(host, manager, r, HeadlessFrameSeconds);
             Console.WriteLine(line);
-            allFlown &= line.Contains("\"success\":true", StringComparison.Ordinal);
+            allFlown &= result.Success;
         }
         return allFlown ? 0 : 1;
     }

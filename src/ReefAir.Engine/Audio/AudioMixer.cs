@@ -57,13 +57,6 @@ public static class AudioMixer
     }
 
     /// <summary>
-    /// Adds <paramref name="frames"/> stereo frames of the clip into <paramref name="bus"/>, reading from
-    /// <paramref name="cursor"/> in steps of <paramref name="step"/> clip samples with linear interpolation,
-    /// and moving the gains linearly from (<paramref name="gainLeft"/>, <paramref name="gainRight"/>) to the
-    /// targets over the block so volume and pan changes do not click. Returns false when a non-looping clip
-    /// ran out (the rest of the block is left silent).
-    /// </summary>
-    /// <summary>
     /// Moves a voice on by <paramref name="frames"/> output frames without producing sound: the same
     /// playback position and end as <see cref="MixInto"/> would reach, for a host nobody listens to.
     /// </summary>
@@ -86,6 +79,13 @@ public static class AudioMixer
         return true;
     }
 
+    /// <summary>
+    /// Adds <paramref name="frames"/> stereo frames of the clip into <paramref name="bus"/>, reading from
+    /// <paramref name="cursor"/> in steps of <paramref name="step"/> clip samples with linear interpolation,
+    /// and moving the gains linearly from (<paramref name="gainLeft"/>, <paramref name="gainRight"/>) to the
+    /// targets over the block so volume and pan changes do not click. Returns false when a non-looping clip
+    /// ran out (the rest of the block is left silent).
+    /// </summary>
     public static bool MixInto(Span<float> bus, int frames, float[] clip, bool loop, ref double cursor, double step,
         float gainLeft, float gainRight, float targetLeft, float targetRight)
     {

@@ -45,6 +45,11 @@ public sealed class Downloader : IDisposable
     {
     }
 
+    /// <summary>As the public constructor, with the queue images are decoded on.</summary>
+    /// <param name="mainThread">Where completions are handed back to the game.</param>
+    /// <param name="handler">The HTTP handler; null for the default one.</param>
+    /// <param name="timeout">Limit per request.</param>
+    /// <param name="maxResponseBytes">Largest body accepted.</param>
     /// <param name="decoder">Where images are decoded; tests pass one whose decoder they can hold up.</param>
     internal Downloader(MainThreadQueue mainThread, HttpMessageHandler? handler, TimeSpan? timeout, long maxResponseBytes,
         ImageDecodeQueue? decoder)

@@ -14,6 +14,7 @@ internal sealed class ImageDecodeQueue
     private readonly SemaphoreSlim slots;
     private readonly DecodeFunc decode;
 
+    /// <param name="maxConcurrent">Images decoded at the same time at most.</param>
     /// <param name="decode">The decoder; tests pass one they can hold up.</param>
     public ImageDecodeQueue(int maxConcurrent, DecodeFunc? decode = null)
     {

@@ -3,10 +3,13 @@ using System.Numerics;
 namespace ReefAir.Engine.Physics;
 
 /// <summary>The first surface a ray met.</summary>
+/// <param name="Distance">Metres from the ray's origin, whatever the length of the direction given.</param>
+/// <param name="Point">Where the ray met the surface (world).</param>
+/// <param name="Normal">The surface's normal there, of unit length.</param>
+/// <param name="Collider">The collider met.</param>
 public readonly record struct RaycastHit(
     Vector3 Point,
     Vector3 Normal,
-    /// <summary>Metres from the ray's origin, whatever the length of the direction given.</summary>
     float Distance,
     Collider Collider)
 {

@@ -8,7 +8,7 @@ namespace ReefAir.Engine.Rendering;
 /// <para>
 /// The backend keeps one GPU copy per mesh and refreshes it when <see cref="Version"/> changes. Setting an
 /// array bumps the version; code that edits an array in place (the animated sea, every frame) calls
-/// <see cref="MarkChanged"/> instead of allocating a new one, and the backend then updates its buffers in
+/// <see cref="MarkChanged()"/> instead of allocating a new one, and the backend then updates its buffers in
 /// place as long as the vertex and triangle counts stay the same. Naming the parts that changed
 /// (<see cref="MarkChanged(MeshParts)"/>) lets that update send only those: the sea re-sends its positions
 /// and normals, not its unchanging texture coordinates and triangles.

@@ -43,7 +43,7 @@ public readonly struct RenderItem(Mesh mesh, Material material, Matrix4x4 world,
 /// <see cref="Submit"/> adds items with <see cref="RenderList.Add"/>; they are then culled, sorted,
 /// shadowed and drawn exactly like the renderers' items, so no backend change is needed.
 /// <para>A batch of many small things (quads, particles) is best one <see cref="Mesh"/> with
-/// <see cref="Mesh.Dynamic"/> set, refilled and <see cref="Mesh.MarkChanged"/> when it changes, submitted as
+/// <see cref="Mesh.Dynamic"/> set, refilled and <see cref="Mesh.MarkChanged()"/> when it changes, submitted as
 /// one item: the backend updates its copy in place while the vertex count stays the same.</para>
 /// Runs on the host's thread; must not allocate per frame.
 /// </summary>

@@ -3,12 +3,15 @@ using System.Numerics;
 namespace ReefAir.Engine;
 
 /// <summary>One point of a touch that has just begun.</summary>
+/// <param name="ThisCollider">The collider of the receiving body in this contact (a wheel when a wheel touched).</param>
+/// <param name="OtherCollider">The other collider, or null when the other side is not a component (never in practice).</param>
+/// <param name="Point">Where the two touch (world).</param>
+/// <param name="Normal">The contact normal there, of unit length.</param>
+/// <param name="OtherObject">The object the other collider is on.</param>
 public readonly record struct ContactPoint(
     Vector3 Point,
     Vector3 Normal,
-    /// <summary>The collider of the receiving body in this contact (a wheel when a wheel touched).</summary>
     Component ThisCollider,
-    /// <summary>The other collider, or null when the other side is not a component (never in practice).</summary>
     Component? OtherCollider,
     GameObject OtherObject);
 

@@ -18,8 +18,11 @@ public sealed class AttemptHud : Component
     /// <summary>Seconds a ring's split stays up.</summary>
     public float SplitSeconds = 3f;
 
-    /// <summary>Shown once an attempt has landed; holds the labels below and the picture.</summary>
+    /// <summary>Shown once an attempt has landed, beside the route summary's card; holds the labels below and the picture.</summary>
     public GameObject? DebriefPanel;
+
+    /// <summary>The options' ghost check box, set from the stored option at start.</summary>
+    public Checkbox? GhostCheckbox;
     public Label? GradeLabel;
     public Label? FiguresLabel;
     public Label? SplitsLabel;
@@ -34,6 +37,7 @@ public sealed class AttemptHud : Component
     {
         attempt = FindFirst<RouteAttempt>();
         DebriefPanel?.SetActive(false);
+        if (GhostCheckbox is not null && attempt is not null) GhostCheckbox.Value = attempt.GhostEnabled;
         if (SplitLabel is not null) SplitLabel.Text = "";
         if (TimerLabel is not null) TimerLabel.Text = "";
     }

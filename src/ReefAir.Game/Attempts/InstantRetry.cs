@@ -2,6 +2,7 @@ using ReefAir.Engine;
 using ReefAir.Engine.Input;
 using ReefAir.Game.Flight;
 using ReefAir.Game.Routes;
+using ReefAir.Game.Ui;
 
 namespace ReefAir.Game.Attempts;
 
@@ -23,6 +24,7 @@ public sealed class InstantRetry : Component
 
     private FlightRoutesManager? manager;
     private AircraftUserInput? input;
+    private MenusManager? menus;
     private bool padWasDown;
 
     /// <summary>The ring a practice retry starts before: the current one, else the last of the route.</summary>
@@ -39,6 +41,7 @@ public sealed class InstantRetry : Component
     {
         manager = FindFirst<FlightRoutesManager>();
         input = FindFirst<AircraftUserInput>();
+        menus = FindFirst<MenusManager>();
     }
 
     protected override void Update()
@@ -51,10 +54,11 @@ public sealed class InstantRetry : Component
         else if (Host.Input.GetKeyDown(RetryKey) || padPressed) OnRetry();
     }
 
-    /// <summary>Restarts the route in play from its start on the runway.</summary>
+    /// <summary>Restarts the route in play from its start on the runway (from the pause menu: flying again at once).</summary>
     public void OnRetry()
     {
         if (manager?.CrtRoute is null) return;
+        ResumeIfPaused();
         manager.SelectRoute(manager.IdxCrtRoute);
     }
 
@@ -62,6 +66,17 @@ public sealed class InstantRetry : Component
     public void OnRetryFromRing() => RetryFromRing(CurrentRing);
 
     /// <summary>Starts the route in play as practice in the air before ring <paramref name="ring"/> (from 1).</summary>
-    public bool RetryFromRing(int ring) =>
-        manager?.CrtRoute is not null && manager.SelectRouteFromRing(manager.IdxCrtRoute, ring);
+    public bool RetryFromRing(int ring)
+    {
+        if (manager?.CrtRoute is null) return false;
+        ResumeIfPaused();
+        return manager.SelectRouteFromRing(manager.IdxCrtRoute, ring);
+    }
+
+    /// <summary>A retry from the pause menu flies at once: the pause's freeze is lifted and the flight screen shown
+    /// first, so the new start is not frozen with the old flight's velocities restored over it.</summary>
+    private void ResumeIfPaused()
+    {
+        if (menus is { FlightFrozen: true }) menus.OnResume();
+    }
 }

@@ -84,6 +84,9 @@ public sealed class RouteAttempt : Component
         }
     }
 
+    /// <summary>The options' check box.</summary>
+    public void OnGhostChecked(bool on) => GhostEnabled = on;
+
     /// <summary>Where the best runs are kept, or null without a data folder (nothing is then stored).</summary>
     public string? GhostFolder
     {

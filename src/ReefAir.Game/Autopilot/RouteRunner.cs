@@ -21,13 +21,17 @@ public static class RouteRunner
     }
 
     /// <summary>Flies <paramref name="route"/> to its end (or the time limit) in frames of <paramref name="frameSeconds"/>; returns its JSON line.</summary>
-    public static string Fly(GameHost host, FlightRoutesManager manager, int route, float frameSeconds)
+    public static string Fly(GameHost host, FlightRoutesManager manager, int route, float frameSeconds) =>
+        FlyForResult(host, manager, route, frameSeconds).Json;
+
+    /// <summary>As <see cref="Fly"/>, with the route's result (a failure when the time ran out) beside its JSON line.</summary>
+    public static (FlightRoutesManager.Result Result, string Json) FlyForResult(GameHost host, FlightRoutesManager manager, int route, float frameSeconds)
     {
         var (pilot, recorder) = RoutePilot.Fly(host, manager, route);
         var start = host.Time.Time;
         while (recorder.Result is null && host.Time.Time - start < TimeLimit) host.Frame(frameSeconds);
         var result = recorder.Result ?? new FlightRoutesManager.Result(route, false, [.. manager.Checkpoints], manager.CrtCollectedCheckpoints);
         if (recorder.Result is null) Log.Write($"Route {route}: no result after {TimeLimit} s (pilot {pilot.Current}).");
-        return RoutePilot.ToJson(result, recorder.Result is null ? TimeLimit : recorder.Seconds);
+        return (result, RoutePilot.ToJson(result, recorder.Result is null ? TimeLimit : recorder.Seconds));
     }
 }

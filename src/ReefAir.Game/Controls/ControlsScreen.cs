@@ -106,15 +106,30 @@ public sealed partial class ControlsScreen : Component
         CancelCapture();
         IsOpen = false;
         Page?.SetActive(false);
-        foreach (var o in hiddenRoots) o.SetActive(true);
-        hiddenRoots.Clear();
+        // The other interfaces come back once Escape is up: a window can report one press of it in two
+        // frames, and the menus must not take the second as their own back.
+        restorePending = true;
+        RestoreWhenEscapeIsUp();
         if (input is not null) input.Suspended = inputWasSuspended;
         // Keys held while rebinding must not fly on once the screen is gone.
         Axes.ResetAll();
     }
 
+    private bool restorePending;
+
+    private void RestoreWhenEscapeIsUp()
+    {
+        if (!restorePending || Host.Input.GetKey(Key.Escape) || Host.Input.GetKeyDown(Key.Escape)) return;
+        restorePending = false;
+        foreach (var o in hiddenRoots) o.SetActive(true);
+        hiddenRoots.Clear();
+    }
+
     private void HideOtherInterfaces()
     {
+        // Reopened before Escape came up: the roots still hidden are hidden again below.
+        restorePending = false;
+        foreach (var o in hiddenRoots) o.SetActive(true);
         hiddenRoots.Clear();
         var own = GameObject.GetComponentInParent<UiRoot>();
         var roots = new List<UiRoot>();
@@ -263,7 +278,11 @@ public sealed partial class ControlsScreen : Component
 
     protected override void Update()
     {
-        if (!IsOpen) return;
+        if (!IsOpen)
+        {
+            RestoreWhenEscapeIsUp();
+            return;
+        }
         if (capture is not null) Capture();
         else if (Host.Input.GetKeyDown(Key.Escape)) Close();
         if (!IsOpen) return;

@@ -175,6 +175,8 @@ public sealed partial class FlightRoutesManager : Component
         if (markerSource is null) return;
         var start = markerSource.GameObject.FindChild("Start");
         if (start is not null) aircraft?.ResetForTakeoff(start);
+        if (aircraft is not null) attemptStart = aircraft.Transform.Position;
+        movedSinceStart = false;
         var camStart = markerSource.GameObject.FindChild("CamPosStart");
         var cam = Camera.GetMain(Host);
         if (camStart is not null && cam is not null)
@@ -253,9 +255,10 @@ public sealed partial class FlightRoutesManager : Component
             return;
         }
 
-        // Until the aircraft has run its steps after a reset (the counter back at 0), it has not flown at all:
-        // a start marker inside a ring-less route's landing area must not count as a landing.
-        if (crtCheckpoint != 0 && aircraft.ResetCounter == 0 && aircraft.GearDown && aircraft.GroundDist < 1.5f && aircraft.ForwardSpeed < 0.5f
+        // A landing needs a flight: an aircraft that has not gone anywhere since the attempt began (a start
+        // marker inside a ring-less route's landing area) has not landed, however still it stands there.
+        if (!movedSinceStart && Vector3.DistanceSquared(p, attemptStart) > MinTravelForLanding * MinTravelForLanding) movedSinceStart = true;
+        if (crtCheckpoint != 0 && movedSinceStart && aircraft.ResetCounter == 0 && aircraft.GearDown && aircraft.GroundDist < 1.5f && aircraft.ForwardSpeed < 0.5f
             && landingArea is not null && landingArea.Contains(p))
         {
             crtCheckpoint = FlagLanded;
@@ -264,6 +267,12 @@ public sealed partial class FlightRoutesManager : Component
             Play(LandedClip);
         }
     }
+
+    /// <summary>Metres the aircraft must get from where an attempt began before it can land (a taxi run at least).</summary>
+    private const float MinTravelForLanding = 20f;
+
+    private Vector3 attemptStart;
+    private bool movedSinceStart;
 
     private void TestRing(Vector3 p)
     {

@@ -74,10 +74,18 @@ public sealed partial class MenusManager
         flightActive = true;
         var idx = routesManager?.IdxCrtRoute ?? 0;
         routesManager?.SelectRoute(idx);
-        if (idx == 0 && Tutorial.Of(Host) is { } tut)
+        if (Tutorial.Of(Host) is { } tut)
         {
-            tut.InitializeTutorial();
-            tut.SetTutorialState(TutorialSteps.Throttle);
+            if (idx == 0)
+            {
+                tut.InitializeTutorial();
+                tut.SetTutorialState(TutorialSteps.Throttle);
+            }
+            else
+            {
+                // Another route after route 0: the earlier run ends here, hints and pending closes with it.
+                tut.StopTutorial();
+            }
         }
         EnableDisableCamTrackCheckpoints(camTrackCheckpoints);
     }
@@ -148,12 +156,8 @@ public sealed partial class MenusManager
         if (aircraftInput is not null) aircraftInput.Suspended = false;
         Time.TimeScale = 1f;
         EnableDisableAfterRouteOver(true, true);
-        // A tutorial left half-way must not keep its hint over the menus.
-        if (Tutorial.Of(Host) is { } tut)
-        {
-            tut.DisableTut();
-            tut.ActivateTutGameObject(-1);
-        }
+        // A tutorial left half-way must not keep its hint over the menus, nor a close pending for the next run.
+        Tutorial.Of(Host)?.StopTutorial();
         routesManager?.SelectRoute(0);
         waitForSomeFixedUpdates = 2f * Time.FixedDeltaTime;
         waitLimit = ResetWaitLimit;
@@ -226,6 +230,7 @@ public sealed partial class MenusManager
         // A crash while no flight is under way (the aircraft idling behind the main menu) is no one's attempt.
         if (!flightActive) return;
         EnableDisableAfterRouteOver(false, false);
+        Tutorial.Of(Host)?.StopTutorial();
     }
 
     public void OnRouteEnded(FlightRoutesManager.Result result)

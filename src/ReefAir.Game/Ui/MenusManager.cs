@@ -270,7 +270,8 @@ public sealed partial class MenusManager : Component
         var a = h > 0 ? (float)w / h : 0f;
         var p = CurrentPanel;
         var manualHeight = uiRoot?.ManualHeight ?? 720f;
-        if (p is not null && p.ActiveSelf)
+        // A panel hidden with the whole interface (under the controls screen) does not answer Escape.
+        if (p is not null && p.ActiveInHierarchy)
         {
             if (p != InGame)
             {

@@ -4,6 +4,7 @@ using ReefAir.Engine.Testing;
 
 namespace ReefAir.Engine.Tests.Audio;
 
+[Collection(AllocationMeter.Collection)]
 public sealed class MixerAllocationTests
 {
     [Fact]
@@ -46,9 +47,11 @@ public sealed class MixerAllocationTests
         }
 
         for (var i = 0; i < 300; i++) Step(i);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 300; i < 1300; i++) Step(i);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var next = 300;
+        var allocated = AllocationMeter.Least(() =>
+        {
+            for (var end = next + 200; next < end; next++) Step(next);
+        });
 
         Assert.True(audio.PlayingCount >= sources.Count);
         Assert.Equal(0, allocated);

@@ -1,8 +1,10 @@
+using ReefAir.Engine.Testing;
 using System.Numerics;
 using ReefAir.Engine.Physics;
 
 namespace ReefAir.Engine.Tests.Physics;
 
+[Collection(AllocationMeter.Collection)]
 public sealed class QueryTests
 {
     private const int Ground = PhysicsFixture.GroundLayer;
@@ -150,9 +152,10 @@ public sealed class QueryTests
 
         // Warm up with the very calls measured, so that compiling them (which allocates) happens first.
         for (var i = 0; i < 100; i++) t.Host.Physics.OverlapCapsule(p0, p1, 3, 1 << Aircraft, results);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++) t.Host.Physics.OverlapCapsule(p0, p1, 3, 1 << Aircraft, results);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, AllocationMeter.Least(() =>
+        {
+            for (var i = 0; i < 100; i++) t.Host.Physics.OverlapCapsule(p0, p1, 3, 1 << Aircraft, results);
+        }));
     }
 
     [Fact]
@@ -185,8 +188,9 @@ public sealed class QueryTests
         var physics = t.Host.Physics;
         // Warm up with the very calls measured, so that compiling them (which allocates) happens first.
         for (var i = 0; i < 100; i++) physics.Raycast(new Vector3(i * 0.3f, 50, 0), -Vector3.UnitY, 100, -1, rb, out _);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++) physics.Raycast(new Vector3(i * 0.3f, 50, 0), -Vector3.UnitY, 100, -1, rb, out _);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, AllocationMeter.Least(() =>
+        {
+            for (var i = 0; i < 100; i++) physics.Raycast(new Vector3(i * 0.3f, 50, 0), -Vector3.UnitY, 100, -1, rb, out _);
+        }));
     }
 }

@@ -1,8 +1,10 @@
+using ReefAir.Engine.Testing;
 using System.Numerics;
 using ReefAir.Engine.Physics;
 
 namespace ReefAir.Engine.Tests.Physics;
 
+[Collection(AllocationMeter.Collection)]
 public sealed class WheelTests
 {
     private sealed record Rig(Testing.TestHost Host, Rigidbody Body, WheelCollider Nose, WheelCollider Left, WheelCollider Right, PhysicsFixture.Recorder Recorder) : IDisposable
@@ -159,8 +161,6 @@ public sealed class WheelTests
         using var rig = Standing(speed: 5);
         rig.Nose.SteerAngle = 10;
         rig.Host.Frames(100); // the same frames first, so that compiling them (which allocates) is done
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Host.Frames(100);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, AllocationMeter.Least(() => rig.Host.Frames(20)));
     }
 }

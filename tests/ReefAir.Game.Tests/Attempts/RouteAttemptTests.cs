@@ -1,5 +1,6 @@
 using System.Numerics;
 using ReefAir.Engine.Input;
+using ReefAir.Engine.Storage;
 using ReefAir.Engine.Testing;
 using ReefAir.Game.Attempts;
 using ReefAir.Game.Autopilot;
@@ -13,6 +14,7 @@ namespace ReefAir.Game.Tests.Attempts;
 public sealed class RouteAttemptTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "reefair-attempt-" + Guid.NewGuid().ToString("N"));
+    private readonly MemorySettingsStore store = new();
 
     public void Dispose()
     {
@@ -24,6 +26,7 @@ public sealed class RouteAttemptTests : IDisposable
         var t = GameScenes.Load("island");
         attempt = t.Host.FindFirst<RouteAttempt>()!;
         attempt.GhostFolder = folder;
+        t.Host.Services.Register<ISettingsStore>(store);
         t.Frame();
         manager = t.Host.FindFirst<FlightRoutesManager>()!;
         return t;
@@ -56,6 +59,12 @@ public sealed class RouteAttemptTests : IDisposable
         Assert.InRange(d.RollOut, 1f, 2000f);
         Assert.True(d.Track.Count >= 2);
 
+        // The summary shows the debrief beside its card, with the grade and the splits.
+        var hud = t.Host.FindFirst<AttemptHud>()!;
+        Assert.True(t.RunUntil(() => hud.DebriefPanel!.ActiveInHierarchy, 6f), "the debrief shows on the summary");
+        Assert.EndsWith(d.GradeText, hud.GradeLabel!.Text, StringComparison.Ordinal);
+        Assert.StartsWith("Time  " + SplitText.Time(attempt.Elapsed) + "  [FFB020]New best!", hud.SplitsLabel!.Text, StringComparison.Ordinal);
+
         var file = GhostFile.Load(GhostFile.PathFor(folder, 1), 1)!;
         Assert.Equal(attempt.Elapsed, file.TotalTime);
         Assert.Equal(attempt.Splits.Select(s => s.Time), file.RingTimes);
@@ -85,6 +94,36 @@ public sealed class RouteAttemptTests : IDisposable
         attempt.GhostEnabled = true;
         t.Frame();
         Assert.True(ghost.Visible);
+    }
+
+    [Fact]
+    public void The_pause_menus_retry_buttons_fly_again_at_once_and_the_option_is_stored()
+    {
+        using var t = Island(out var manager, out var attempt);
+        var menus = t.Host.FindFirst<MenusManager>()!;
+        Play(t, 1);
+        t.Input.Hold(Key.Space);
+        t.RunSeconds(5f);
+        menus.OnPauseMenu();
+        var attemptObject = attempt.GameObject;
+        attemptObject.SendMessage("OnRetry");
+        Assert.False(menus.FlightFrozen);
+        Assert.True(attempt.Flying);
+        Assert.True(attempt.Elapsed < 0.1f);
+        t.RunSeconds(1f);
+        Assert.True(attempt.Elapsed > 0.9f);
+
+        menus.OnPauseMenu();
+        attemptObject.SendMessage("OnRetryFromRing");
+        Assert.False(menus.FlightFrozen);
+        Assert.True(attempt.Practice);
+        t.Input.Release(Key.Space);
+
+        attemptObject.SendMessage("OnGhostChecked", false);
+        Assert.False(attempt.GhostEnabled);
+        Assert.Equal(0, store.GetInt(RouteAttempt.GhostKey, 1));
+        attemptObject.SendMessage("OnGhostChecked", true);
+        Assert.Equal(1, store.GetInt(RouteAttempt.GhostKey, 0));
     }
 
     [Theory]

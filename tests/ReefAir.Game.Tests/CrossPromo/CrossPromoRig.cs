@@ -19,6 +19,7 @@ public sealed class CrossPromoRig : IDisposable
 
     private readonly TestHost test = new();
 
+    /// <param name="withDataFolder">Whether the rig gives the game a data folder to cache in.</param>
     /// <param name="downloadTimeout">The downloader's own limit per request (real time).</param>
     public CrossPromoRig(bool withDataFolder = true, double downloadTimeout = 10)
     {

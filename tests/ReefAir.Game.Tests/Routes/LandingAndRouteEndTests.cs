@@ -217,24 +217,32 @@ public class LandingAndRouteEndTests
     }
 
     [Fact]
-    public void A_start_marker_inside_the_area_of_a_ringless_route_scores_nothing_before_the_aircraft_has_stepped()
+    public void A_start_marker_inside_the_area_of_a_ringless_route_scores_nothing_until_the_aircraft_has_gone_somewhere()
     {
         using var w = new RouteWorld([new(0)]);
         w.Route(0).FindChild("Start")!.Transform.Position = RouteWorld.AreaPoint(0, 150);
 
         w.Manager.SelectRoute(0);
         w.Frames(30);
-        Assert.Empty(w.Events.Events);
-
-        // The flight model's first steps after the reset: velocities zeroed, state measured afresh.
+        // The flight model's first steps after the reset: velocities zeroed, state measured afresh. Standing
+        // still where it was put is no landing, however long it stands there.
         w.Aircraft.Move(0.02f, 0, 0, 0, 0, false, false, false);
         w.Aircraft.Move(0.02f, 0, 0, 0, 0, false, false, false);
         Assert.Equal(0, w.Aircraft.ResetCounter);
+        w.StopAt(0, 150);
+        w.Frames(120);
+        Assert.Empty(w.Events.Events);
+
+        // Off it goes, and back to a stop inside the area: that is a landing.
+        w.FlyTo(RouteWorld.AreaPoint(0, 600));
+        w.Frame();
+        w.StopAt(0, 160);
         w.Frame();
         Assert.Equal(["landed"], w.Events.Kinds);
 
-        w.Manager.SelectRoute(-1); // a restart is a fresh reset
-        w.Frames(30);
+        w.Manager.SelectRoute(-1); // a restart begins a new attempt where the aircraft stands again
+        w.StopAt(0, 150);
+        w.Frames(60);
         Assert.Single(w.Events.Events, e => e.Kind == "landed");
     }
 

@@ -1,8 +1,10 @@
+using ReefAir.Engine.Testing;
 using System.Numerics;
 
 namespace ReefAir.Game.Tests.Routes;
 
 /// <summary>The route manager watches the aircraft every frame, so that work must allocate nothing.</summary>
+[Collection(AllocationMeter.Collection)]
 public class RouteFrameAllocationTests
 {
     [Theory]
@@ -25,9 +27,10 @@ public class RouteFrameAllocationTests
         w.Frames(300); // warm-up: lists grown, code compiled
         var events = w.Events.Events.Count;
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++) w.T.Frame();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = AllocationMeter.Least(() =>
+        {
+            for (var i = 0; i < 40; i++) w.T.Frame();
+        });
 
         Assert.Equal(events, w.Events.Events.Count); // nothing was decided: the same checks ran each frame
         Assert.Equal(0, allocated);

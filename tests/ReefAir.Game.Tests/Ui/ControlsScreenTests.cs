@@ -5,6 +5,7 @@ using ReefAir.Engine.Ui;
 using ReefAir.Game.Assists;
 using ReefAir.Game.Controls;
 using ReefAir.Game.Flight;
+using ReefAir.Game.Ui;
 
 namespace ReefAir.Game.Tests.Ui;
 
@@ -202,7 +203,40 @@ public class ControlsScreenTests
         s.T.Input.Tap(Key.Escape);
         s.T.Frame();
         Assert.False(s.Controls.IsOpen);
+        Assert.False(hud.ActiveSelf); // back once Escape is up
+        s.T.Frame();
         Assert.True(hud.ActiveSelf);
         Assert.False(s.Controls.Page!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_options_screen_opens_it_and_escape_comes_back_to_the_options()
+    {
+        var t = new TestHost();
+        using var _ = t;
+        t.Host.Services.Register<ISettingsStore>(new MemorySettingsStore());
+        GameSetup.LoadScene(t.Host, GameScenes.AssetsRoot, "island");
+        t.Frames(2);
+        var menus = t.Scene.FindFirst<MenusManager>()!;
+        menus.GameObject.SendMessage("OnOptions");
+        t.Frames(2);
+        var options = menus.CurrentPanel!;
+        Assert.Equal("Options", options.Name);
+        var button = options.Transform.Find("Card/Controls")!.GameObject.GetComponent<Button>()!;
+        button.Click();
+        var controls = t.Scene.FindFirst<ControlsScreen>()!;
+        Assert.True(controls.IsOpen);
+        t.Frame();
+
+        // A window may report one press of Escape in two frames (its key queue and its key state).
+        t.Input.Tap(Key.Escape);
+        t.Frame();
+        t.Input.Tap(Key.Escape);
+        t.Frame();
+        t.Frames(30); // the menus take a few frames to change panel
+        Assert.False(controls.IsOpen);
+        Assert.Same(options, menus.CurrentPanel); // the hidden menus did not take the Escape too
+        Assert.True(options.ActiveInHierarchy);
+        Assert.True(t.Scene.FindFirst<AircraftUserInput>()!.Suspended);
     }
 }
