@@ -7,6 +7,9 @@ public sealed class Input
 {
     private readonly InputState state = new();
     private readonly bool[] previousDown = new bool[(int)Key.Count];
+    private readonly bool[] previousMouseDown = new bool[(int)MouseButton.Count];
+    private readonly bool[] mouseHeldByCapture = new bool[(int)MouseButton.Count];
+    private readonly List<IPointerCapture> captures = [];
     private IInputDevice device;
 
     internal Input(IInputDevice device)
@@ -47,8 +50,41 @@ public sealed class Input
         for (var i = 0; i < previousDown.Length; i++)
             if (state.KeysDown[i] && !previousDown[i]) state.KeysPressed[i] = true;
         NoteActiveDevice();
+        NoteCapturedMouse();
         Axes.Update(dt);
     }
+
+    /// <summary>Adds something that takes mouse presses landing on it away from the axes (an interface root).</summary>
+    public void AddPointerCapture(IPointerCapture capture)
+    {
+        if (!captures.Contains(capture)) captures.Add(capture);
+    }
+
+    public void RemovePointerCapture(IPointerCapture capture) => captures.Remove(capture);
+
+    /// <summary>A mouse button that went down on a widget belongs to the widget until it is released: on the
+    /// desktop the left button also opens the throttle, and a click on the pause button must not.</summary>
+    private void NoteCapturedMouse()
+    {
+        for (var b = 0; b < mouseHeldByCapture.Length; b++)
+        {
+            var wentDown = state.MousePressed[b] || (state.MouseDown[b] && !previousMouseDown[b]);
+            if (wentDown) mouseHeldByCapture[b] = PointerCaptured(state.MousePosition);
+            else if (!state.MouseDown[b]) mouseHeldByCapture[b] = false;
+            previousMouseDown[b] = state.MouseDown[b];
+        }
+    }
+
+    private bool PointerCaptured(Vector2 point)
+    {
+        for (var i = 0; i < captures.Count; i++)
+            if (captures[i].TakesPointer(point)) return true;
+        return false;
+    }
+
+    /// <summary>The mouse button as the axes see it: held (or tapped this frame), and not pressed on a widget.</summary>
+    internal bool MouseButtonForAxes(MouseButton b) =>
+        (state.MouseDown[(int)b] || state.MousePressed[(int)b]) && !mouseHeldByCapture[(int)b];
 
     /// <summary>The device the player used last: a key, mouse button, pad button or stick past half way, or a touch.</summary>
     public InputDeviceKind ActiveDevice { get; private set; }

@@ -75,7 +75,7 @@ public readonly record struct InputSource(InputSourceKind Kind, int Code, int Di
     public bool IsDown(Input input) => Kind switch
     {
         InputSourceKind.Key => input.GetKey((Key)Code) || input.GetKeyDown((Key)Code),
-        InputSourceKind.Mouse => input.GetMouseButton((MouseButton)Code) || input.GetMouseButtonDown((MouseButton)Code),
+        InputSourceKind.Mouse => input.MouseButtonForAxes((MouseButton)Code),
         InputSourceKind.PadButton => input.GetGamepadButton((GamepadButton)Code),
         _ => input.GetGamepadAxis((GamepadAxis)Code) * Direction > 0.5f,
     };

@@ -135,10 +135,14 @@ public sealed class GameObject
         {
             var own = go.GetComponent<T>();
             if (own is not null) return own;
-            foreach (var c in go.Transform.Children)
+            // An index loop: a foreach over the read-only list boxes its enumerator, and FindFirst runs this
+            // over the whole scene.
+            var children = go.Transform.Children;
+            for (var i = 0; i < children.Count; i++)
             {
-                if (!includeInactive && !c.GameObject.activeSelf) continue;
-                var found = Search(c.GameObject, includeInactive);
+                var child = children[i].GameObject;
+                if (!includeInactive && !child.activeSelf) continue;
+                var found = Search(child, includeInactive);
                 if (found is not null) return found;
             }
             return null;

@@ -32,6 +32,8 @@ public sealed partial class UiRoot
         return false;
     }
 
+    public bool TakesPointer(Vector2 devicePoint) => IsActiveAndEnabled && HitTest(FromDevice(devicePoint)) is not null;
+
     /// <summary>The widget the mouse is over, or null.</summary>
     public Widget? Hovered => hovered;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ReefAir.Engine.Rendering;
+using ReefAir.Engine.Input;
 
 namespace ReefAir.Engine.Ui;
 
@@ -31,7 +32,7 @@ namespace ReefAir.Engine.Ui;
 /// <para><b>Cost.</b> Layout, drawing and input walk the hierarchy with index loops and allocate nothing
 /// per frame; a label re-parses its mark-up only when its text changes.</para>
 /// </summary>
-public sealed partial class UiRoot : Component, IOverlay
+public sealed partial class UiRoot : Component, IOverlay, IPointerCapture
 {
     /// <summary>Height of the screen in interface units, whatever the window's pixels.</summary>
     public float ManualHeight = 720f;
@@ -73,12 +74,14 @@ public sealed partial class UiRoot : Component, IOverlay
     protected internal override void OnEnable()
     {
         Host.Rendering.AddOverlay(this);
+        Host.Input.AddPointerCapture(this);
         SetScreen(Host.Renderer.ScreenWidth, Host.Renderer.ScreenHeight);
     }
 
     protected internal override void OnDisable()
     {
         Host.Rendering.RemoveOverlay(this);
+        Host.Input.RemovePointerCapture(this);
         ReleaseAllTouches();
     }
 

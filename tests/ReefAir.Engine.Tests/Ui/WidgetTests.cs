@@ -337,3 +337,42 @@ public class WidgetTests
         if (frame) test.Frame();
     }
 }
+
+public class PointerCaptureTests
+{
+    [Theory]
+    [InlineData(640f, 360f, 0f)]   // pressed on the button: the button's, not the throttle's
+    [InlineData(100f, 100f, 1f)]   // pressed on open sky: the axis moves
+    public void A_mouse_press_on_a_widget_does_not_drive_the_axis_bound_to_that_button(float x, float y, float expected)
+    {
+        using var test = new TestHost(width: 1280, height: 720);
+        test.Host.Input.Axes.Define(new AxisDefinition { Name = "Throttle", PositiveMouseButtons = [MouseButton.Left], Sensitivity = 1000, Gravity = 1000 });
+        Button button = null!;
+        test.Load(s =>
+        {
+            var root = s.CreateObject("UI Root").AddComponent<UiRoot>();
+            button = s.CreateObject("Pause", root.Transform).AddComponent<Button>();
+            button.Width = 200;
+            button.Height = 80;
+        });
+        test.Frame();
+        // The mouse is touch 0 as well, as the desktop backend reports it.
+        var device = new Vector2(x, 720 - y);
+        test.Input.MousePosition = device;
+        test.Input.HoldMouse(MouseButton.Left);
+        test.Input.AddTouch(new Touch(0, device, TouchPhase.Began));
+        test.Frames(3);
+        Assert.Equal(expected, test.Host.Input.GetAxis("Throttle"));
+        Assert.Equal(expected == 0f, button.IsPressed);
+
+        test.Input.ReleaseMouse(MouseButton.Left);
+        test.Input.AddTouch(new Touch(0, device, TouchPhase.Ended));
+        test.Frame();
+        Assert.Equal(0f, test.Host.Input.GetAxis("Throttle"));
+        // The next press away from the widget is the axis's again.
+        test.Input.MousePosition = new Vector2(100, 100);
+        test.Input.HoldMouse(MouseButton.Left);
+        test.Frame();
+        Assert.Equal(1f, test.Host.Input.GetAxis("Throttle"));
+    }
+}

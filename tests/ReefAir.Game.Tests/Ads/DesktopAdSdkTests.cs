@@ -91,9 +91,9 @@ public class DesktopAdSdkTests
     }
 
     [Fact]
-    public void An_interstitial_covers_the_window_until_its_close_button_is_touched_then_the_next_one_loads()
+    public void An_interstitial_covers_the_window_until_its_close_button_is_touched_then_the_next_one_loads_after_the_refill_time()
     {
-        using var rig = new Rig(new DesktopAdSettings { LoadDelaySeconds = 0.1f });
+        using var rig = new Rig(new DesktopAdSettings { LoadDelaySeconds = 0.1f, InterstitialRefillSeconds = 3f });
         using var log = Log.StartCapture();
         rig.Manager.RequestInterstitial(false);
         rig.T.RunSeconds(0.2f);
@@ -106,7 +106,12 @@ public class DesktopAdSdkTests
         rig.Touch(rig.CloseButton);
         Assert.Null(rig.Screen.Presented);
         Assert.True(rig.RunUntilLogged(log, "HandleInterstitialClosed event received"));
-        rig.T.RunSeconds(0.3f);
+        // The menus ask again at the next step of the way (a route picked seconds later): nothing to show yet.
+        rig.T.RunSeconds(2f);
+        Assert.False(rig.Manager.Is_AdLoaded());
+        rig.Manager.ShowInterstitial();
+        Assert.Null(rig.Screen.Presented);
+        rig.T.RunSeconds(1.2f);
         Assert.True(rig.Manager.Is_AdLoaded());
         Assert.Equal(1, log.Count("HandleInterstitialOpened event received"));
     }

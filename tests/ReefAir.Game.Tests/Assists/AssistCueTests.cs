@@ -67,6 +67,8 @@ public class AssistCueTests(ITestOutputHelper output)
         {
             t.Frame();
             var g = assists.GlidePath;
+            // The take-off roll and climb-out head the landing direction from the runway: not a final.
+            Assert.False(g.OnFinal && pilot.Current == ReefAir.Game.Autopilot.Autopilot.Phase.TakeOff, "the scale showed on the take-off");
             if (!g.OnFinal || pilot.Current != ReefAir.Game.Autopilot.Autopilot.Phase.Approach) continue;
             finalSeen = true;
             // Past the final approach fix the pilot tracks its glide path to within a few metres.

@@ -20,6 +20,8 @@ public sealed partial class DesktopAdScreen : Component, IOverlay
     private readonly List<DesktopBannerView> banners = [];
     private float rewardLeft;
     private bool rewarded;
+    private float clock;
+    private float interstitialClosedAt = float.NegativeInfinity;
 
     public DesktopAdSettings Settings { get; set; } = new();
 
@@ -40,6 +42,7 @@ public sealed partial class DesktopAdScreen : Component, IOverlay
     protected override void Update()
     {
         var dt = Time.UnscaledDeltaTime;
+        clock += dt;
         for (var i = loading.Count - 1; i >= 0; i--)
         {
             var ad = loading[i];
@@ -72,6 +75,7 @@ public sealed partial class DesktopAdScreen : Component, IOverlay
         var ad = Presented;
         if (ad is null) return;
         Presented = null;
+        if (ad is DesktopInterstitial) interstitialClosedAt = clock;
         ad.RaiseClosed();
     }
 
@@ -83,7 +87,9 @@ public sealed partial class DesktopAdScreen : Component, IOverlay
 
     internal void BeginLoad(DesktopAd ad)
     {
-        ad.LoadCountdown = MathF.Max(0f, Settings.LoadDelaySeconds);
+        var wait = Settings.LoadDelaySeconds;
+        if (ad is DesktopInterstitial) wait = MathF.Max(wait, interstitialClosedAt + Settings.InterstitialRefillSeconds - clock);
+        ad.LoadCountdown = MathF.Max(0f, wait);
         if (!loading.Contains(ad)) loading.Add(ad);
     }
 
