@@ -1,0 +1,43 @@
+using ReefAir.Engine.Ui;
+using ReefAir.Game.CrossPromo;
+
+namespace ReefAir.Game.Tests.CrossPromo;
+
+/// <summary>The shipped island scene's banners, fed by the test: which list and position each menu's banners show.</summary>
+public sealed class IslandBannerTests : IDisposable
+{
+    private readonly CrossPromoRig rig = new();
+
+    public void Dispose() => rig.Dispose();
+
+    [Fact]
+    public void The_main_menu_shows_one_banner_per_screen_and_pause_and_summary_the_backscreen_ones()
+    {
+        Games.Serve(rig, ["a1", "b1"], ["a2"], ["a3", "b3", "c3"]);
+        rig.Host.Services.Register(new CrossPromoSettings { FeedUrl = rig.FeedUrl });
+        GameSetup.LoadScene(rig.Host, GameScenes.AssetsRoot, "island");
+        var m = XPB_Manager.Instance(rig.Host)!;
+        rig.UntilReady(m);
+        rig.Test.Frames(2);
+
+        var root = UiRoot.Find(rig.Host)!.GameObject;
+        var displays = root.GetComponentsInChildren<XPB_Handler>(includeInactive: true);
+        string PanelOf(XPB_Handler h) => h.Transform.Parent!.Parent!.Parent!.GameObject.Name;
+        var main = displays.Where(d => PanelOf(d) == "Main Menu").OrderBy(d => d.bannerID).ToList();
+        Assert.Equal([1, 2, 3], main.Select(d => d.bannerID));
+        Assert.All(main, d => Assert.False(d.backscreen_ad));
+        for (var i = 0; i < 3; i++) Assert.Same(m.Main_BannerTextures[i], main[i].XPB_texture!.Texture);
+        Assert.Equal(["b1", "a2", "b3"], m.Main_BannerURLs.Select(Games.Of));
+
+        foreach (var panel in new[] { "Pause", "Route Summary" })
+        {
+            var back = displays.Where(d => PanelOf(d) == panel).OrderBy(d => d.bannerID).ToList();
+            Assert.Equal([1, 2, 3], back.Select(d => d.bannerID));
+            Assert.All(back, d => Assert.True(d.backscreen_ad));
+        }
+
+        // A tap on the second main banner opens the store page of screen 2's game.
+        main[1].GetComponent<Button>()!.Click();
+        Assert.Equal([Games.Store("a2")], rig.Opener.Opened);
+    }
+}
