@@ -109,7 +109,8 @@ public sealed class ProcessUI : Component
         }
     }
 
-    private bool MenusPresent() => false;
+    // The game's menus answer Escape themselves (pause, back) and own the restart.
+    private bool MenusPresent() => Host.FindFirst<MenusManager>() is not null;
 
     private void FindAircraft()
     {

@@ -153,4 +153,25 @@ public class DesktopOverlayTests
         Assert.NotSame(first, ProcessUI.InitialInstance(other.Host));
         Assert.NotNull(ProcessUI.InitialInstance(other.Host));
     }
+
+    [Fact]
+    public void While_the_menus_are_in_the_scene_R_and_Escape_are_left_to_them()
+    {
+        using var t = Host();
+        t.Host.AddScene("first", (_, s) => { s.CreateObject("First Scene"); return true; });
+        t.Load(s =>
+        {
+            Build(s);
+            s.CreateObject("Menus").AddComponent<MenusManager>();
+        });
+        t.Input.Tap(Key.Escape);
+        t.Frame();
+        t.Input.Tap(Key.R);
+        t.Frame();
+        Assert.False(t.Host.QuitRequested);
+        Assert.Null(t.Host.Find("First Scene"));
+        t.Input.Tap(Key.C); // the sheet still answers C
+        t.Frame();
+        Assert.True(Text(t, "Controls").ActiveSelf);
+    }
 }
