@@ -56,6 +56,8 @@ public class WaterTests
     private static (TestHost Host, QEVWater Water) Sea(float lerp, int fps = 0, float waveHeight = 1f, int w = 6, int h = 5)
     {
         var t = new TestHost();
+        // The sea refreshes only for a host that draws the world.
+        ((NullRenderer)t.Host.Renderer).DrawsWorld = true;
         QEVWater water = null!;
         t.Load(s =>
         {
@@ -179,6 +181,17 @@ public class WaterTests
             if (water.Refreshes != before) refreshedOn.Add(frame);
         }
         Assert.Equal(frames, refreshedOn);
+    }
+
+    [Fact]
+    public void A_host_that_draws_no_world_never_refreshes_the_sea()
+    {
+        var (t, water) = Sea(0.5f, fps: 0);
+        using var _ = t;
+        ((NullRenderer)t.Host.Renderer).DrawsWorld = false;
+        var before = water.Refreshes;
+        t.Frames(30);
+        Assert.Equal(before, water.Refreshes);
     }
 
     [Fact]
