@@ -41,6 +41,8 @@ public sealed class GameHost : IDisposable
         PersistentScene = new Scene(this, "KeptAcrossLoads", -1);
         ActiveScene = new Scene(this, "Untitled", -1);
         guiPass = Lifecycle.RunGuis;
+        FrameStats = new FrameStatsOverlay(this);
+        Rendering.AddOverlay(FrameStats);
         // The collider wire frames and wheel rays join the debug lines (F3 in the window shows them).
         Rendering.DebugLines.AddSource(lines => Physics.DebugDraw(lines));
     }
@@ -168,6 +170,7 @@ public sealed class GameHost : IDisposable
             MainThread.Drain();
             Input.Poll(Time.DeltaTime);
             if (Input.GetKeyDown(Rendering.DebugLinesKey)) Rendering.DebugLines.Visible = !Rendering.DebugLines.Visible;
+            if (Input.GetKeyDown(Rendering.FrameStatsKey)) FrameStats.Visible = !FrameStats.Visible;
             t = Timings.Add(FramePhase.Input, t);
 
             Lifecycle.RunStarts();
@@ -212,6 +215,9 @@ public sealed class GameHost : IDisposable
         }
         if (pendingSceneLoad >= 0) ApplySceneLoad();
     }
+
+    /// <summary>The frame-time readout over everything else on screen (F2).</summary>
+    public FrameStatsOverlay FrameStats { get; }
 
     /// <summary>Time spent in each phase of the frame (last frame and running totals).</summary>
     public FrameTimings Timings { get; } = new();

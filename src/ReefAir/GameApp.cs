@@ -36,8 +36,11 @@ public static class GameApp
 
     private static int RunHeadless(GameOptions options)
     {
+        var startup = new StartupTimings(options.Timings);
         using var host = new GameHost(new NullRenderer(options.Width, options.Height));
         if (!Prepare(host, options)) return 1;
+        startup.Mark("scene");
+        startup.Print();
         if (options.Autopilot && options.Route is { } route) return FlyRoutes(host, route);
         // With a feed to fetch, frames keep the window's real-time pace: downloads take real time, and the
         // banners' time limits and refresh count the game's clock.
@@ -95,6 +98,7 @@ public static class GameApp
 
     private static int RunWindowed(GameOptions options)
     {
+        var startup = new StartupTimings(options.Timings);
         RaylibBackend backend;
         try
         {
@@ -113,11 +117,13 @@ public static class GameApp
             Log.Write(ex.Message);
             return 1;
         }
+        startup.Mark("window");
         using (backend)
         {
             using var host = CreateHost(backend);
             host.Services.Register(GraphicsQuery.Current());
             if (!Prepare(host, options)) return 1;
+            startup.Mark("scene");
             var frames = 0;
             // A screenshot run steps the game by exactly 1/60 s per frame, so its picture does not depend on machine speed.
             var fixedStep = options.Screenshot is not null;
@@ -126,6 +132,11 @@ public static class GameApp
             {
                 host.Frame(fixedStep ? HeadlessFrameSeconds : window.FrameSeconds);
                 frames++;
+                if (frames == 1)
+                {
+                    startup.Mark("first frame");
+                    startup.Print();
+                }
                 if (options.Frames is { } n && frames >= n) break;
             }
             if (options.Screenshot is { } path)

@@ -53,6 +53,9 @@ public sealed record GameOptions
     /// <summary>Show the physics debug lines from the start.</summary>
     public bool PhysicsDebug { get; init; }
 
+    /// <summary>Print the start-up split (runtime, window, scene, first frame) on standard error.</summary>
+    public bool Timings { get; init; }
+
     /// <summary>Seconds the desktop ads take to load.</summary>
     public float AdLoadDelay { get; init; } = 1.5f;
 

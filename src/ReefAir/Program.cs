@@ -39,6 +39,7 @@ internal static class Program
             Description = "Start on route N. With --autopilot the scripted pilot flies it (with --headless: route N or all of them, printing each result as a JSON line).",
             HelpName = "N|all",
         };
+        var timings = new Option<bool>("--timings") { Description = "Print how long start-up took, stage by stage, on standard error." };
         var physicsDebug = new Option<bool>("--physics-debug") { Description = "Start with the collider wire frames and wheel rays shown (F3 toggles them)." };
         var warp = new Option<float>("--warp")
         {
@@ -67,7 +68,7 @@ internal static class Program
         var root = new RootCommand("ReefAir: fly routes of rings around a low-poly island.")
         {
             windowed, fullscreen, width, height, dataDir, touch, scene, feedUrl, screenshot, frames, headless, hidden, msaa, fps,
-            autopilot, route, warp, physicsDebug, adDelay, adFail, photoMode, assists, controls,
+            autopilot, route, warp, physicsDebug, timings, adDelay, adFail, photoMode, assists, controls,
         };
         root.SetAction(result =>
         {
@@ -90,6 +91,7 @@ internal static class Program
                 Route = result.GetValue(route),
                 WarpSeconds = result.GetValue(warp),
                 PhysicsDebug = result.GetValue(physicsDebug),
+                Timings = result.GetValue(timings),
                 AdLoadDelay = result.GetValue(adDelay),
                 AdFail = result.GetValue(adFail),
                 PhotoMode = result.GetValue(photoMode),

@@ -33,6 +33,9 @@ public sealed class RenderRegistry
     /// <summary>The key that shows and hides <see cref="DebugLines"/> (read by the host each frame).</summary>
     public Input.Key DebugLinesKey { get; set; } = Input.Key.F3;
 
+    /// <summary>The key that shows and hides the frame-time readout (read by the host each frame).</summary>
+    public Input.Key FrameStatsKey { get; set; } = Input.Key.F2;
+
     /// <summary>What this frame draws (see <see cref="RenderList"/>), rebuilt by the host every drawn frame.</summary>
     public RenderList List { get; } = new();
 

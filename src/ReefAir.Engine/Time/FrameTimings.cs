@@ -46,6 +46,7 @@ public sealed class FrameTimings
     private static readonly string[] Names = ["input", "step_callbacks", "physics", "reports", "updates", "late_updates", "audio", "render_list", "draw", "end_of_frame"];
     private readonly long[] last = new long[PhaseCount];
     private readonly long[] total = new long[PhaseCount];
+    private readonly long[] previous = new long[PhaseCount];
 
     /// <summary>Frames counted since the last <see cref="Reset"/>.</summary>
     public long Frames { get; private set; }
@@ -55,6 +56,10 @@ public sealed class FrameTimings
 
     /// <summary>Microseconds the phase took in the last frame.</summary>
     public double LastMicroseconds(FramePhase phase) => ToMicroseconds(last[(int)phase]);
+
+    /// <summary>Microseconds the phase took in the frame before the current one: complete even while the
+    /// current frame is still drawing (what the on-screen readout shows).</summary>
+    public double PreviousMicroseconds(FramePhase phase) => ToMicroseconds(previous[(int)phase]);
 
     /// <summary>Microseconds the phase took on average per frame since the last <see cref="Reset"/>.</summary>
     public double MeanMicroseconds(FramePhase phase) => Frames == 0 ? 0 : ToMicroseconds(total[(int)phase]) / Frames;
@@ -78,6 +83,7 @@ public sealed class FrameTimings
 
     internal void BeginFrame()
     {
+        Array.Copy(last, previous, PhaseCount);
         Array.Clear(last);
         Frames++;
     }

@@ -53,6 +53,10 @@ public sealed partial class MenusManager : Component
     /// <summary>How fast a menu panel eases into place (1/s); it also fades in over the same time.</summary>
     public float PanelShiftRate = 10f;
 
+    /// <summary>Interface units kept free between a menu card and the left edge of the screen. A quarter of the
+    /// width left of centre leaves a 460-unit card only 10 units in a 4:3 window.</summary>
+    public float PanelMargin = 40f;
+
     private const float FarAway = 90f;
 
     private AircraftUserInput? aircraftInput;
@@ -275,7 +279,7 @@ public sealed partial class MenusManager : Component
         {
             if (p != InGame)
             {
-                ShiftPanel(p, -0.25f * a * manualHeight);
+                ShiftPanel(p, PanelPlace(p, a * manualHeight));
                 if (Host.Input.GetKeyDown(Key.Escape))
                 {
                     if (p != MainMenu) OnMainMenu();
@@ -332,6 +336,21 @@ public sealed partial class MenusManager : Component
         if (FPSLabel is not null) FPSLabel.Text = FpsText(fps);
 
         UpdateArrow(p, a, manualHeight);
+    }
+
+    /// <summary>A quarter of the screen left of centre, moved right as far as the panel's widest card needs to
+    /// keep <see cref="PanelMargin"/> from the edge, but never past the centre.</summary>
+    private float PanelPlace(GameObject panel, float screenWidth)
+    {
+        var half = 0f;
+        var children = panel.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            // Cards anchored to an edge (the side card of banners) place themselves.
+            if (children[i].GameObject.GetComponent<Widget>() is { Anchor: UiAnchor.None } w && children[i].GameObject.ActiveSelf)
+                half = MathF.Max(half, 0.5f * w.Width + MathF.Abs(children[i].LocalPosition.X));
+        }
+        return MathF.Min(0f, MathF.Max(-0.25f * screenWidth, -0.5f * screenWidth + half + PanelMargin));
     }
 
     /// <summary>Eases a menu panel towards its place a quarter of the screen left of centre, fading it in

@@ -15,10 +15,10 @@ namespace ReefAir.Game.Tests.Ui;
 /// </summary>
 internal sealed class MenuGame : IDisposable
 {
-    public MenuGame(ISettingsStore? store = null, float fps = 60f, Action<TestHost>? beforeStart = null)
+    public MenuGame(ISettingsStore? store = null, float fps = 60f, Action<TestHost>? beforeStart = null, int width = 1280, int height = 720)
     {
         Store = store ?? new MemorySettingsStore();
-        T = new TestHost(1f / fps);
+        T = new TestHost(1f / fps, width, height);
         T.Host.Services.Register(Store);
         GameSetup.LoadScene(T.Host, GameScenes.AssetsRoot, "island");
         beforeStart?.Invoke(T);

@@ -277,6 +277,26 @@ public class MenusManagerTests
         Assert.False(arrow.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1280, 720, -320f)]   // a quarter of the width left of centre
+    [InlineData(1920, 1080, -320f)]
+    [InlineData(1024, 768, -210f)]   // 4:3: moved in so the card keeps its margin from the edge
+    [InlineData(720, 720, -90f)]     // square: as far left as the margin allows
+    [InlineData(480, 720, 0f)]       // portrait: no room beside it, the card stays centred
+    public void AMenuCardSitsLeftOfCentreAndKeepsItsMarginFromTheEdge(int width, int height, float expectedX)
+    {
+        using var g = new MenuGame(width: width, height: height);
+        foreach (var open in new Action[] { () => { }, g.Menus.OnOptions })
+        {
+            open();
+            g.T.RunSeconds(2f);
+            var card = g.Menus.CurrentPanel!.Transform.Find("Card")!.GameObject.GetComponent<Widget>()!;
+            Assert.Equal(expectedX, g.Menus.CurrentPanel.Transform.LocalPosition.X, 1);
+            var virtualWidth = 720f * width / height;
+            if (expectedX < 0f) Assert.True(card.UiPosition.X - card.Width / 2 >= -virtualWidth / 2 + 39.9f, $"card left edge {card.UiPosition.X - card.Width / 2}");
+        }
+    }
+
     [Fact]
     public void TheMenusRefreshTheBannersEveryFiveSecondsFromFiveSecondsAfterStart()
     {

@@ -1,0 +1,43 @@
+using ReefAir.Engine.Input;
+using ReefAir.Engine.Testing;
+using ReefAir.Engine.Time;
+
+namespace ReefAir.Engine.Tests.Core;
+
+/// <summary>The window's debug keys act through the host, whatever renderer draws.</summary>
+public sealed class DebugKeysTests
+{
+    [Fact]
+    public void F3_flips_the_debug_lines_and_F2_the_frame_time_readout_once_per_press()
+    {
+        using var t = new TestHost();
+        t.Frame();
+        Assert.False(t.Host.Rendering.DebugLines.Visible);
+        Assert.False(t.Host.FrameStats.Visible);
+
+        t.Input.Tap(Key.F3);
+        t.Frames(3);
+        Assert.True(t.Host.Rendering.DebugLines.Visible);
+        t.Input.Tap(Key.F2);
+        t.Frames(3);
+        Assert.True(t.Host.FrameStats.Visible);
+        t.Input.Tap(Key.F3);
+        t.Input.Tap(Key.F2);
+        t.Frame();
+        Assert.False(t.Host.Rendering.DebugLines.Visible);
+        Assert.False(t.Host.FrameStats.Visible);
+    }
+
+    [Fact]
+    public void The_readout_shows_the_frames_before_it_complete_with_their_draw_phase()
+    {
+        using var t = new TestHost();
+        t.Frames(2);
+        var timings = t.Host.Timings;
+        // While a frame runs, its own draw phase is not finished: the completed frame before it is what shows.
+        var total = 0.0;
+        for (var i = 0; i < FrameTimings.PhaseCount; i++) total += timings.PreviousMicroseconds((FramePhase)i);
+        Assert.True(total > 0);
+        Assert.True(timings.PreviousMicroseconds(FramePhase.Draw) > 0);
+    }
+}
