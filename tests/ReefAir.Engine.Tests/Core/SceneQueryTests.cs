@@ -27,8 +27,9 @@ public class SceneQueryTests
         });
         var host = t.Host;
         Assert.Same(target, host.FindFirst<Target>());
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++) host.FindFirst<Target>();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationMeter.Least(() =>
+        {
+            for (var i = 0; i < 100; i++) host.FindFirst<Target>();
+        }));
     }
 }

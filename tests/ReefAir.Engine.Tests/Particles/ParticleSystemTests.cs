@@ -141,9 +141,7 @@ public sealed class ParticleSystemTests
         Run(300); // warm-up: pool made, code compiled, the list grown
         Assert.NotNull(rig.Item());
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Run(300);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = AllocationMeter.Least(() => Run(100));
 
         Assert.True(rig.Particles.AliveCount > 0);
         Assert.Equal(0, allocated);

@@ -113,7 +113,7 @@ public sealed class BannerDisplayTests : IDisposable
         for (var i = 0; i < 2; i++)
         {
             var before = m.MainLastUpdated;
-            Assert.True(rig.Pump(() => m.Main_XPBReady && m.MainLastUpdated > before));
+            Assert.True(rig.PumpPaced(() => m.Main_XPBReady && m.MainLastUpdated > before));
             picks.Add(Games.Of(m.Main_BannerURLs[0]));
         }
         Assert.Equal(["b", "c", "a"], picks);

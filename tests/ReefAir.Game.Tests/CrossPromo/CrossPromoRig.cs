@@ -106,17 +106,24 @@ public sealed class CrossPromoRig : IDisposable
     }
 
     /// <summary>Runs frames (with a short real pause each, so downloads can finish) until <paramref name="condition"/> holds; false after 15 s.</summary>
-    public bool Pump(Func<bool> condition, double seconds = 15)
+    public bool Pump(Func<bool> condition, double seconds = 15, int sleepMilliseconds = 1)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
             if (clock.Elapsed.TotalSeconds > seconds) return false;
             test.Frame();
-            Thread.Sleep(1);
+            Thread.Sleep(sleepMilliseconds);
         }
         return true;
     }
+
+    /// <summary>
+    /// Like <see cref="Pump"/>, but with frames paced close to real time. Needed where game-time timers race
+    /// real-time downloads: unpaced, 5 s of game time pass in about 0.3 s, and on a busy machine a banner
+    /// download took longer than that, so a timed refresh found its list still loading.
+    /// </summary>
+    public bool PumpPaced(Func<bool> condition, double seconds = 30) => Pump(condition, seconds, sleepMilliseconds: 15);
 
     /// <summary>Runs frames until both lists are ready (or the main one, or the backscreen one alone).</summary>
     public void UntilReady(XPB_Manager m, bool main = true, bool backscreen = true) =>

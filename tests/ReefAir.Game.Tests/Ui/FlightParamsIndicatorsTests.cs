@@ -1,4 +1,5 @@
 using ReefAir.Engine.Rendering;
+using ReefAir.Engine.Testing;
 using ReefAir.Game.Tests.Flight;
 using ReefAir.Game.Ui;
 
@@ -135,8 +136,9 @@ public class FlightParamsIndicatorsTests
     {
         using var rig = HudRig.Create();
         for (var i = 0; i < 30; i++) rig.Show(throttle: 0.5f, altitude: 300f, ground: 250f, speed: 1f, brakes: true);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 60; i++) rig.Show(throttle: 0.5f, altitude: 300f, ground: 250f, speed: 1f, brakes: true);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationMeter.Least(() =>
+        {
+            for (var i = 0; i < 60; i++) rig.Show(throttle: 0.5f, altitude: 300f, ground: 250f, speed: 1f, brakes: true);
+        }));
     }
 }

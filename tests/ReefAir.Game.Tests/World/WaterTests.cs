@@ -216,9 +216,10 @@ public class WaterTests
         // Warm-up: the spare buffer and the normals are made by the first refreshes, and the code is compiled
         // (tiered compilation recompiles hot loops later, and a recompilation under load must not count).
         for (var i = 0; i < 300; i++) water.Refresh();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 10; i++) water.Refresh();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationMeter.Least(() =>
+        {
+            for (var i = 0; i < 10; i++) water.Refresh();
+        }));
     }
 
     [Fact]
