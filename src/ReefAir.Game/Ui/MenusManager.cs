@@ -336,6 +336,16 @@ public sealed partial class MenusManager : Component
         if (FPSLabel is not null) FPSLabel.Text = FpsText(fps);
 
         UpdateArrow(p, a, manualHeight);
+        ShowTutorialOnlyInFlight(p);
+    }
+
+    /// <summary>The tutorial's hints sit on an interface root of their own above the menus, so they would stay
+    /// over the pause menu; they show only while the in-flight screen does.</summary>
+    private void ShowTutorialOnlyInFlight(GameObject? panel)
+    {
+        if (Tutorial.Of(Host)?.GetComponent<UiRoot>() is not { } hints) return;
+        var inFlight = panel is not null && panel == InGame && panel.ActiveInHierarchy;
+        if (hints.Enabled != inFlight) hints.Enabled = inFlight;
     }
 
     /// <summary>A quarter of the screen left of centre, moved right as far as the panel's widest card needs to

@@ -277,6 +277,24 @@ public class MenusManagerTests
         Assert.False(arrow.ActiveSelf);
     }
 
+    [Fact]
+    public void TheTutorialHintsHideUnderThePauseMenuAndComeBackOnResume()
+    {
+        using var g = new MenuGame();
+        g.Press("Main Menu/Card/Play");
+        g.Press("Route Briefing/Card/Start");
+        g.T.RunSeconds(0.5f);
+        var hints = Tutorial.Of(g.T.Host)!.GetComponent<UiRoot>()!;
+        Assert.True(hints.Enabled);
+        g.Press("In Game/Pause Button");
+        g.T.Frame();
+        Assert.Equal("Pause", g.CurrentName);
+        Assert.False(hints.Enabled);
+        g.Press("Pause/Card/Resume");
+        g.T.Frame();
+        Assert.True(hints.Enabled);
+    }
+
     [Theory]
     [InlineData(1280, 720, -320f)]   // a quarter of the width left of centre
     [InlineData(1920, 1080, -320f)]
