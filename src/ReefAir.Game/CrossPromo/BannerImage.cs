@@ -18,7 +18,15 @@ public static class BannerImage
     /// <summary>Largest width or height accepted; banners are drawn at most a few hundred pixels wide.</summary>
     public const int MaxSide = 2048;
 
-    public static bool TryDecode(byte[] bytes, [NotNullWhen(true)] out DecodedImage? image, out string error)
+    public static bool TryDecode(byte[] bytes, [NotNullWhen(true)] out DecodedImage? image, out string error) =>
+        TryAccept(bytes, decoded: null, out image, out error);
+
+    /// <summary>
+    /// Like <see cref="TryDecode"/> for a download the downloader has already decoded (it decodes every PNG or
+    /// JPEG body on its workers): the same checks, without decoding the banner a second time. With no decoded
+    /// image it decodes.
+    /// </summary>
+    public static bool TryAccept(byte[] bytes, DecodedImage? decoded, [NotNullWhen(true)] out DecodedImage? image, out string error)
     {
         image = null;
         if (bytes.Length == 0)
@@ -41,8 +49,15 @@ public static class BannerImage
             error = $"image size {width}×{height} outside 1 to {MaxSide} pixels";
             return false;
         }
-        if (!DecodedImage.TryDecode(bytes, out image, out error)) return false;
-        if (image.Width > MaxSide || image.Height > MaxSide)
+        if (decoded is not null) image = decoded;
+        else if (!DecodedImage.TryDecode(bytes, out image, out error)) return false;
+        return TryCheckDecoded(ref image, out error);
+    }
+
+    private static bool TryCheckDecoded([NotNullWhen(true)] ref DecodedImage? image, out string error)
+    {
+        error = "";
+        if (image!.Width > MaxSide || image.Height > MaxSide)
         {
             // The header lied about the picture the decoder found (a JPEG with two frame headers, say).
             image = null;

@@ -152,7 +152,8 @@ public sealed partial class XPB_Manager
             yield break;
         }
         var bytes = fetch.Bytes;
-        var decode = Task.Run(() => DecodeAndWrite(bytes, localName));
+        var decoded = fetch.Image;
+        var decode = Task.Run(() => DecodeAndWrite(bytes, decoded, localName));
         yield return Wait.Until(() => decode.IsCompleted);
         var (image, error) = decode.Result;
         if (image is null)
@@ -187,11 +188,11 @@ public sealed partial class XPB_Manager
         }
     }
 
-    /// <summary>Runs off the main thread: decodes a download and, when it is a banner and there is a file name, writes it atomically.
+    /// <summary>Runs off the main thread: checks a download (decoding it only when the downloader did not) and, when it is a banner and there is a file name, writes it atomically.
     /// The error text is set with an image when only the write failed (the banner is still shown, from memory).</summary>
-    private static (DecodedImage? Image, string Error) DecodeAndWrite(byte[] bytes, string? localName)
+    private static (DecodedImage? Image, string Error) DecodeAndWrite(byte[] bytes, DecodedImage? decoded, string? localName)
     {
-        if (!BannerImage.TryDecode(bytes, out var image, out var error)) return (null, error);
+        if (!BannerImage.TryAccept(bytes, decoded, out var image, out var error)) return (null, error);
         if (localName is null) return (image, "");
         var partial = localName + BannerCacheName.PartialSuffix;
         try

@@ -194,6 +194,9 @@ public sealed partial class XPB_Manager : Component
     {
         public byte[] Bytes = [];
         public string Error = "";
+
+        /// <summary>The picture the downloader decoded from <see cref="Bytes"/> on its workers, if they were one.</summary>
+        public DecodedImage? Image;
     }
 
     /// <summary>A downloaded feed's checked entries, in document order; null when the download or the check failed.</summary>
@@ -245,6 +248,8 @@ public sealed partial class XPB_Manager : Component
             : download.Bytes.Length == 0 ? "empty response"
             : download.Bytes.Length > maxBytes ? "response too large"
             : "";
-        if (into.Error.Length == 0) into.Bytes = download.Bytes;
+        if (into.Error.Length != 0) yield break;
+        into.Bytes = download.Bytes;
+        into.Image = download.Image;
     }
 }

@@ -272,4 +272,19 @@ public sealed class BannerCacheTests : IDisposable
         Assert.True(m.CacheCleanedThisSession);
         Assert.False(Directory.Exists(Path.Combine(memoryOnly.Root, "data")));
     }
+
+    [Fact]
+    public void A_banner_the_downloader_decoded_is_taken_as_it_is_and_still_held_to_the_banner_limits()
+    {
+        var small = CrossPromoRig.SolidPng(5, 3, 1, 2, 3);
+        Assert.True(ReefAir.Engine.Net.DecodedImage.TryDecode(small, out var decoded, out _));
+        Assert.True(BannerImage.TryAccept(small, decoded, out var accepted, out _));
+        Assert.Same(decoded, accepted);
+
+        // A header past the banner limit is refused whatever the downloader made of it.
+        var huge = TinyPng.HeaderOnly(4000, 10);
+        Assert.False(BannerImage.TryAccept(huge, decoded, out var refused, out var error));
+        Assert.Null(refused);
+        Assert.Contains("outside 1 to", error, StringComparison.Ordinal);
+    }
 }

@@ -296,7 +296,8 @@ public sealed class XPB : Component
         while (!download.IsDone && Time.RealtimeSinceStartup - began < m_timeOutForRetrievingImageInSecond) yield return null;
         if (!download.Succeeded) yield break;
         var bytes = download.Bytes;
-        var decode = Task.Run(() => BannerImage.TryDecode(bytes, out var image, out _) ? image : null);
+        var fromDownloader = download.Image;
+        var decode = Task.Run(() => BannerImage.TryAccept(bytes, fromDownloader, out var image, out _) ? image : null);
         yield return Wait.Until(() => decode.IsCompleted);
         if (decode.Result is not { } decoded) yield break;
         var texture = new Texture(slot.SlotId, decoded.Width, decoded.Height, decoded.Pixels);
