@@ -37,7 +37,7 @@ internal sealed class FrameBench : IBenchmark
 
     public string Description =>
         "the island drawn in a hidden window as the game draws it, from the runway start and over the woods, beside bare raylib drawing the same terrain and trees: "
-        + "frame.median, .p95, .reference.median, .ratio (ms; also per pose: frame.start.*, frame.woods.*), frame.first (ms), frame.POSE.phase.* (us/frame). "
+        + "frame.median, .p95, .reference.median, .ratio (ms; also per pose: frame.start.*, frame.woods.*), frame.first (ms, the first drawn frame: the main menu over the island, every upload), frame.POSE.phase.* (us/frame), frame.POSE.draws, .triangles, .shadow.draws, .shadow.triangles. "
         + "Options: --frames N (300 per pose), --warmup N (60), --rounds N (3), --size WxH (1280x720), --shots DIR (a picture of each pose, ours and the reference). Needs a display (xvfb-run).";
 
     public string? Configure(IReadOnlyList<string> options)
@@ -148,6 +148,7 @@ internal sealed class FrameBench : IBenchmark
             var (ours, reference) = MeasurePose(host, backend.Renderer, aircraft, bare, pose);
             Report(pose.Name, ours, reference);
             GameBench.ReportPhases($"frame.{pose.Name}", host.Timings);
+            ReportLoad(pose.Name, host.Rendering.List);
             all.AddRange(ours);
             allReference.AddRange(reference);
         }
@@ -217,6 +218,26 @@ internal sealed class FrameBench : IBenchmark
         Program.Report($"{prefix}.reference.median", referenceMedian, "ms");
         Program.Report($"{prefix}.reference.p95", Program.Percentile(reference, 0.95), "ms");
         Program.Report($"{prefix}.ratio", referenceMedian > 0 ? median / referenceMedian : 0, "x");
+    }
+
+    /// <summary>What the game's last frame of a pose drew: draw calls and triangles in the view and in the
+    /// shadow map, so a change to culling or level of detail shows in numbers beside its time.</summary>
+    private static void ReportLoad(string pose, RenderList list)
+    {
+        var (draws, triangles) = Count(list.Views[0].Opaque);
+        var (transparentDraws, transparentTriangles) = Count(list.Views[0].Transparent);
+        var (casters, casterTriangles) = Count(list.Shadow.Casters);
+        Program.Report($"frame.{pose}.draws", draws + transparentDraws, "draws");
+        Program.Report($"frame.{pose}.triangles", triangles + transparentTriangles, "triangles");
+        Program.Report($"frame.{pose}.shadow.draws", casters, "draws");
+        Program.Report($"frame.{pose}.shadow.triangles", casterTriangles, "triangles");
+    }
+
+    private static (int Draws, long Triangles) Count(ReadOnlySpan<RenderItem> items)
+    {
+        long triangles = 0;
+        foreach (var item in items) triangles += item.Mesh.TriangleCount;
+        return (items.Length, triangles);
     }
 
     /// <summary>A camera pose to measure: <see cref="Place"/> puts the aircraft there before every frame
