@@ -160,6 +160,11 @@ public static class GameApp
     /// audio output (the host disposes the renderer and the output; the backend's window outlives it).</summary>
     public static GameHost CreateHost(IBackend backend) => new(backend);
 
+    /// <summary>Registers the services, loads the chosen scene and applies the start options: the game as it starts
+    /// in a window or headless (the frame benchmark composes its window the same way).</summary>
+    internal static bool Prepare(GameHost host, GameOptions options) =>
+        Prepare(host, options, options.AssetsRoot ?? GameSetup.FindAssets(), preload: null);
+
     private static bool Prepare(GameHost host, GameOptions options, string? assetsRoot, ScenePreload? preload)
     {
         host.Services.Register(options);
