@@ -11,6 +11,11 @@ internal interface IBenchmark
 
     string Description { get; }
 
+    /// <summary>Takes the options written after the benchmark's name; returns what is wrong with them, or
+    /// null. A benchmark without options refuses any.</summary>
+    string? Configure(IReadOnlyList<string> options) =>
+        options.Count == 0 ? null : $"{Name} takes no options (got {string.Join(' ', options)})";
+
     void Run();
 }
 
@@ -26,19 +31,81 @@ internal static class Program
             .ToList();
         if (args.Length == 0 || args[0] is "--help" or "-h" or "list")
         {
-            Console.WriteLine("usage: dotnet run -c Release --project bench/ReefAir.Bench -- NAME [NAME …] | all");
+            Console.WriteLine("usage: dotnet run -c Release --project bench/ReefAir.Bench -- NAME [OPTIONS] [NAME [OPTIONS] …] | all");
             foreach (var b in benches) Console.WriteLine($"  {b.Name,-12} {b.Description}");
             return args.Length == 0 ? 2 : 0;
         }
-        var chosen = args[0] == "all" ? benches : benches.Where(b => args.Contains(b.Name)).ToList();
-        var unknown = args.Where(a => a != "all" && benches.All(b => b.Name != a)).ToList();
-        if (unknown.Count > 0)
+        if (args[0] == "all")
         {
-            Console.Error.WriteLine($"unknown benchmark: {string.Join(", ", unknown)}");
+            if (args.Length > 1)
+            {
+                Console.Error.WriteLine($"'all' runs every benchmark with its defaults; it takes nothing after it (got {string.Join(' ', args.Skip(1))})");
+                return 2;
+            }
+            return RunAll(benches.Select(b => b));
+        }
+        var chosen = Group(args, benches, out var problem);
+        if (problem is null)
+            foreach (var (bench, options) in chosen)
+                if (bench.Configure(options) is { } wrong)
+                {
+                    problem = wrong;
+                    break;
+                }
+        if (problem is not null)
+        {
+            Console.Error.WriteLine(problem);
             return 2;
         }
-        foreach (var b in chosen) b.Run();
-        return 0;
+        return RunAll(chosen.Select(c => c.Bench));
+    }
+
+    /// <summary>Runs each benchmark; one that fails (no display for a window, a pilot that crashed) says
+    /// why on standard error and the others still run. 1 when any failed.</summary>
+    private static int RunAll(IEnumerable<IBenchmark> benches)
+    {
+        var failed = false;
+        foreach (var b in benches)
+        {
+            try
+            {
+                b.Run();
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or IOException)
+            {
+                Console.Error.WriteLine($"{b.Name}: {ex.Message}");
+                failed = true;
+            }
+        }
+        return failed ? 1 : 0;
+    }
+
+    /// <summary>Splits the command line into benchmarks, each with the words after it that are not
+    /// another benchmark's name (its options). Null problem when every benchmark is known.</summary>
+    private static List<(IBenchmark Bench, List<string> Options)> Group(string[] args, List<IBenchmark> benches, out string? problem)
+    {
+        var chosen = new List<(IBenchmark, List<string>)>();
+        problem = null;
+        foreach (var a in args)
+        {
+            var bench = benches.FirstOrDefault(b => b.Name == a);
+            if (bench is not null)
+            {
+                if (chosen.Any(c => c.Item1 == bench))
+                {
+                    problem = $"{a} is named twice";
+                    return chosen;
+                }
+                chosen.Add((bench, []));
+            }
+            else if (chosen.Count > 0) chosen[^1].Item2.Add(a);
+            else
+            {
+                problem = $"unknown benchmark: {a}";
+                return chosen;
+            }
+        }
+        return chosen;
     }
 
     /// <summary>Prints one figure as a JSON line: {"bench":"…","value":…,"unit":"…"}.</summary>
@@ -50,5 +117,14 @@ internal static class Program
     {
         var s = xs.Order().ToList();
         return s.Count == 0 ? 0 : s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    /// <summary>The value below which <paramref name="fraction"/> of the sample lies (nearest rank).</summary>
+    public static double Percentile(List<double> xs, double fraction)
+    {
+        if (xs.Count == 0) return 0;
+        var s = xs.Order().ToList();
+        var rank = (int)Math.Ceiling(fraction * s.Count) - 1;
+        return s[Math.Clamp(rank, 0, s.Count - 1)];
     }
 }

@@ -102,6 +102,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Number of meshes with a GPU copy (for diagnostics).</summary>
     public int UploadedMeshCount => meshes.Count;
 
+    /// <summary>Waits at the end of every frame until the driver has finished drawing it (see
+    /// <see cref="GpuSync"/>), so a timed frame includes the work the driver would otherwise still have
+    /// queued. For measuring; off in play, where the wait only costs.</summary>
+    public bool FinishEachFrame { get; set; }
+
     public void Render(GameHost host, Action immediateGui)
     {
         var list = host.Rendering.List;
@@ -115,6 +120,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         immediateGui();
         canvas.End();
         RL.EndDrawing();
+        if (FinishEachFrame) GpuSync.Finish();
         meshes.EndFrame();
     }
 

@@ -2,6 +2,7 @@ using ReefAir.Engine;
 using ReefAir.Engine.Input;
 using ReefAir.Engine.SceneData;
 using ReefAir.Engine.Storage;
+using ReefAir.Engine.Time;
 using ReefAir.Game.Content;
 
 namespace ReefAir.Game;
@@ -12,18 +13,40 @@ namespace ReefAir.Game;
 /// </summary>
 public static class GameSetup
 {
-    /// <summary>Prepares <paramref name="host"/> with the assets under <paramref name="assetsRoot"/>; returns the scene files.</summary>
-    public static SceneFiles Prepare(GameHost host, string assetsRoot)
+    /// <summary>
+    /// Starts making the assets of scene <paramref name="scene"/> under <paramref name="assetsRoot"/> on worker
+    /// threads, before there is a host (the program opens its window meanwhile); hand the result to
+    /// <see cref="Prepare"/>.
+    /// </summary>
+    public static ScenePreload StartPreload(string assetsRoot, string scene) =>
+        ScenePreload.Start(new SceneFiles(assetsRoot), scene, GameContent.RegisterGenerators);
+
+    /// <summary>
+    /// Prepares <paramref name="host"/> with the assets under <paramref name="assetsRoot"/>; returns the scene
+    /// files. With <paramref name="preload"/> (started by <see cref="StartPreload"/> on the same folder) the
+    /// host takes its asset registry, with whatever it has made so far.
+    /// </summary>
+    public static SceneFiles Prepare(GameHost host, string assetsRoot, ScenePreload? preload = null)
     {
         InputSettingsFile.LoadFrom(host.Input.Axes, assetsRoot);
         // The player's own bindings, axis by axis, over the file's defaults.
         if (host.Services.Find<ISettingsStore>() is { } store) BindingStore.Load(host.Input.Axes, store);
+        StageClock.Mark(host, "input");
         ComponentTypes.Register(typeof(GameContent).Assembly);
         var assets = host.Services.Find<AssetRegistry>();
         if (assets is null)
         {
-            assets = new AssetRegistry();
-            GameContent.Register(assets, host.Rendering.Materials);
+            if (preload is not null)
+            {
+                // The preload registered everything but the materials, which belong to this host's library.
+                assets = preload.TakeRegistry();
+                GameContent.RegisterMaterials(assets, host.Rendering.Materials);
+            }
+            else
+            {
+                assets = new AssetRegistry();
+                GameContent.Register(assets, host.Rendering.Materials);
+            }
             host.Services.Register(assets);
         }
         return new SceneFiles(assetsRoot);

@@ -10,6 +10,8 @@ public sealed class Input
     private readonly bool[] previousMouseDown = new bool[(int)MouseButton.Count];
     private readonly bool[] mouseHeldByCapture = new bool[(int)MouseButton.Count];
     private readonly List<IPointerCapture> captures = [];
+    private readonly List<object> pointerHolders = [];
+    private bool pointerHeldUntilUp;
     private IInputDevice device;
 
     internal Input(IInputDevice device)
@@ -51,6 +53,7 @@ public sealed class Input
             if (state.KeysDown[i] && !previousDown[i]) state.KeysPressed[i] = true;
         NoteActiveDevice();
         NoteCapturedMouse();
+        if (pointerHeldUntilUp && pointerHolders.Count == 0 && !PointerDown()) pointerHeldUntilUp = false;
         Axes.Update(dt);
     }
 
@@ -61,6 +64,37 @@ public sealed class Input
     }
 
     public void RemovePointerCapture(IPointerCapture capture) => captures.Remove(capture);
+
+    /// <summary>
+    /// Something drawn over everything (a full-screen ad) takes every press for itself while it is up:
+    /// widgets beneath it, and the axes bound to mouse buttons, see no press until it lets go.
+    /// </summary>
+    public void HoldPointer(object holder)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        if (!pointerHolders.Contains(holder)) pointerHolders.Add(holder);
+    }
+
+    /// <summary>
+    /// Ends <paramref name="holder"/>'s hold. A button or touch still down stays held until it comes up:
+    /// the press that clicked an ad's close button must not also click the menu button under it.
+    /// </summary>
+    public void ReleasePointer(object holder)
+    {
+        if (!pointerHolders.Remove(holder)) return;
+        if (pointerHolders.Count == 0 && PointerDown()) pointerHeldUntilUp = true;
+    }
+
+    /// <summary>True while a holder keeps the pointer (see <see cref="HoldPointer"/>), or a press made under one is still down.</summary>
+    public bool PointerHeld => pointerHolders.Count > 0 || pointerHeldUntilUp;
+
+    private bool PointerDown()
+    {
+        if (Array.IndexOf(state.MouseDown, true) >= 0 || Array.IndexOf(state.MousePressed, true) >= 0) return true;
+        foreach (var t in state.TouchList)
+            if (t.Phase != TouchPhase.Ended) return true;
+        return false;
+    }
 
     /// <summary>A mouse button that went down on a widget belongs to the widget until it is released: on the
     /// desktop the left button also opens the throttle, and a click on the pause button must not.</summary>
@@ -84,7 +118,7 @@ public sealed class Input
 
     /// <summary>The mouse button as the axes see it: held (or tapped this frame), and not pressed on a widget.</summary>
     internal bool MouseButtonForAxes(MouseButton b) =>
-        (state.MouseDown[(int)b] || state.MousePressed[(int)b]) && !mouseHeldByCapture[(int)b];
+        (state.MouseDown[(int)b] || state.MousePressed[(int)b]) && !mouseHeldByCapture[(int)b] && !PointerHeld;
 
     /// <summary>The device the player used last: a key, mouse button, pad button or stick past half way, or a touch.</summary>
     public InputDeviceKind ActiveDevice { get; private set; }

@@ -64,6 +64,12 @@ public sealed partial class UiRoot
 
     private void HandleInput()
     {
+        // Under a full-screen ad nothing of the interface is pressed or hovered; a press it held lets go unclicked.
+        if (Host.Input.PointerHeld)
+        {
+            ReleaseAllTouches();
+            return;
+        }
         var touches = Host.Input.Touches;
         for (var i = 0; i < touches.Count; i++)
         {

@@ -33,7 +33,8 @@ public sealed class AdsTestPanel : Component, IOverlay
 
     protected override void Update()
     {
-        if (Target is null || !CanvasPointer.Pressed(Host, out var at)) return;
+        // A shown interstitial or video holds the pointer: its close button may sit over one of ours.
+        if (Target is null || Host.Input.PointerHeld || !CanvasPointer.Pressed(Host, out var at)) return;
         var scale = Host.Renderer.ScreenHeight / 720f;
         for (var i = 0; i < Buttons.Count; i++)
             if (ButtonRect(i, scale).Contains(at)) Target.SendMessage(Buttons[i].Message);

@@ -375,4 +375,71 @@ public class PointerCaptureTests
         test.Frame();
         Assert.Equal(1f, test.Host.Input.GetAxis("Throttle"));
     }
+
+    private sealed class Clicks : Component
+    {
+        public int Count;
+
+        public void OnPause() => Count++;
+    }
+
+    [Fact]
+    public void While_the_pointer_is_held_no_widget_or_axis_takes_a_press_and_the_press_that_ends_the_hold_stays_held_until_it_lifts()
+    {
+        using var test = new TestHost(width: 1280, height: 720);
+        test.Host.Input.Axes.Define(new AxisDefinition { Name = "Throttle", PositiveMouseButtons = [MouseButton.Left], Sensitivity = 1000, Gravity = 1000 });
+        Button button = null!;
+        Clicks clicks = null!;
+        test.Load(s =>
+        {
+            var root = s.CreateObject("UI Root").AddComponent<UiRoot>();
+            clicks = s.CreateObject("Menus").AddComponent<Clicks>();
+            button = s.CreateObject("Pause", root.Transform).AddComponent<Button>();
+            button.Width = 200;
+            button.Height = 80;
+            button.Target = clicks.GameObject;
+            button.Message = "OnPause";
+        });
+        test.Frame();
+        var overlay = new object();
+        var onButton = new Vector2(640, 360);
+        test.Host.Input.HoldPointer(overlay);
+
+        void Press(bool release)
+        {
+            test.Input.MousePosition = onButton;
+            test.Input.HoldMouse(MouseButton.Left);
+            test.Input.AddTouch(new Touch(0, onButton, TouchPhase.Began));
+            test.Frame();
+            if (release) Lift();
+        }
+
+        void Lift()
+        {
+            test.Input.ReleaseMouse(MouseButton.Left);
+            test.Input.AddTouch(new Touch(0, onButton, TouchPhase.Ended));
+            test.Frame();
+        }
+
+        // A click on the overlay: nothing beneath it is pressed, clicked or throttled up.
+        Press(release: false);
+        Assert.False(button.IsPressed);
+        Assert.Equal(0f, test.Host.Input.GetAxis("Throttle"));
+        Lift();
+        Assert.Equal(0, clicks.Count);
+
+        // The press that closes the overlay (its close button over ours) lifts over the button: still no click.
+        Press(release: false);
+        test.Host.Input.ReleasePointer(overlay);
+        Assert.True(test.Host.Input.PointerHeld);
+        test.Frame();
+        Assert.Equal(0f, test.Host.Input.GetAxis("Throttle"));
+        Lift();
+        Assert.Equal(0, clicks.Count);
+        Assert.False(test.Host.Input.PointerHeld);
+
+        // Once everything is up the next click is the button's again.
+        Press(release: true);
+        Assert.Equal(1, clicks.Count);
+    }
 }

@@ -101,10 +101,14 @@ public class DesktopAdSdkTests
         Assert.IsType<DesktopInterstitial>(rig.Screen.Presented);
         Assert.False(rig.Manager.Is_AdLoaded());
 
+        // While shown the ad holds the pointer, so the menu beneath takes none of its presses.
+        Assert.True(rig.T.Host.Input.PointerHeld);
         rig.Touch(new Vector2(640, 360));            // the ad's body: not the close button
         Assert.NotNull(rig.Screen.Presented);
         rig.Touch(rig.CloseButton);
         Assert.Null(rig.Screen.Presented);
+        rig.T.Frame();                               // the closing touch has lifted
+        Assert.False(rig.T.Host.Input.PointerHeld);
         Assert.True(rig.RunUntilLogged(log, "HandleInterstitialClosed event received"));
         // The menus ask again at the next step of the way (a route picked seconds later): nothing to show yet.
         rig.T.RunSeconds(2f);

@@ -40,4 +40,31 @@ public sealed class IslandBannerTests : IDisposable
         main[1].GetComponent<Button>()!.Click();
         Assert.Equal([Games.Store("a2")], rig.Opener.Opened);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_more_games_card_stays_hidden_and_untouchable_until_a_banner_has_its_picture(bool fed)
+    {
+        // Unfed, the feed's address answers nothing, as on a machine offline.
+        if (fed) Games.Serve(rig, ["a1"], ["a2"], ["a3"]);
+        rig.Host.Services.Register(new CrossPromoSettings { FeedUrl = rig.FeedUrl });
+        GameSetup.LoadScene(rig.Host, GameScenes.AssetsRoot, "island");
+        if (fed) rig.UntilReady(XPB_Manager.Instance(rig.Host)!, backscreen: false);
+        else rig.Idle(1.0);
+        rig.Test.RunSeconds(0.5f);
+
+        var root = UiRoot.Find(rig.Host)!;
+        var cards = root.GameObject.GetComponentsInChildren<PromoCardReveal>(includeInactive: true);
+        Assert.Equal(3, cards.Count);
+        var mainCard = cards.Single(c => c.Transform.Parent!.GameObject.Name == "Main Menu");
+        var panel = mainCard.GetComponent<Panel>()!;
+        var banner = mainCard.GameObject.GetComponentsInChildren<Button>()[0];
+        var r = banner.ScreenRect;
+        var centre = new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        Assert.Equal(fed, mainCard.Revealed);
+        Assert.Equal(fed ? 0.92f : 0f, panel.Color.A, 0.01f);
+        if (fed) Assert.Same(banner, root.HitTest(centre));
+        else Assert.Null(root.HitTest(centre));
+    }
 }

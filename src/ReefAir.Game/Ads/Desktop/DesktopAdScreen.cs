@@ -37,7 +37,11 @@ public sealed partial class DesktopAdScreen : Component, IOverlay
 
     protected override void OnEnable() => Host.Rendering.AddOverlay(this);
 
-    protected override void OnDisable() => Host.Rendering.RemoveOverlay(this);
+    protected override void OnDisable()
+    {
+        Host.Rendering.RemoveOverlay(this);
+        Host.Input.ReleasePointer(this);
+    }
 
     protected override void Update()
     {
@@ -75,6 +79,7 @@ public sealed partial class DesktopAdScreen : Component, IOverlay
         var ad = Presented;
         if (ad is null) return;
         Presented = null;
+        Host.Input.ReleasePointer(this);
         if (ad is DesktopInterstitial) interstitialClosedAt = clock;
         ad.RaiseClosed();
     }
@@ -97,7 +102,9 @@ public sealed partial class DesktopAdScreen : Component, IOverlay
     {
         loading.Remove(ad);
         if (ad is DesktopBannerView b) banners.Remove(b);
-        if (Presented == ad) Presented = null;
+        if (Presented != ad) return;
+        Presented = null;
+        Host.Input.ReleasePointer(this);
     }
 
     internal void Present(DesktopAd ad)
@@ -105,6 +112,8 @@ public sealed partial class DesktopAdScreen : Component, IOverlay
         if (Presented is not null) return;
         ad.Consume();
         Presented = ad;
+        // The ad covers the window: the menu under it must not take the presses meant for the ad.
+        Host.Input.HoldPointer(this);
         rewardLeft = Settings.RewardedVideoSeconds;
         rewarded = false;
         ad.RaiseOpening();

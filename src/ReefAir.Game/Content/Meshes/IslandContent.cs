@@ -89,20 +89,20 @@ public static class IslandContent
     public static void Register(AssetRegistry assets)
     {
         ArgumentNullException.ThrowIfNull(assets);
-        assets.Register<TerrainChunkArgs, Mesh>("mesh", "island-terrain", a => IslandMeshes.Chunk(IslandTerrain.Get(a.Seed), a.ChunkX, a.ChunkZ));
-        assets.Register<TerrainArgs, Mesh>("mesh", "island-collider", a => IslandMeshes.Collider(IslandTerrain.Get(a.Seed)));
-        assets.Register<ForestArgs, Mesh>("mesh", "forest", a => IslandForest.Build(IslandTerrain.Get(a.IslandSeed), a.Seed, a.Min, a.Max, a.Density, a.GrassDensity));
-        assets.Register<ForestArgs, ShapeSet>("shapes", "forest-collider", a => IslandForest.BuildCollider(IslandTerrain.Get(a.IslandSeed), a.Seed, a.Min, a.Max, a.Density, a.GrassDensity));
-        assets.Register<ForestChunkArgs, ForestChunks>("forest", "forest-chunks", a => IslandForest.BuildChunks(IslandTerrain.Get(a.IslandSeed), a.Seed, a.Min, a.Max, a.Density, a.GrassDensity, a.ChunkSize));
-        assets.Register<PavementArgs, Mesh>("mesh", "pavement", a => AirfieldMeshes.Pavement(a.Length, a.Width, a.Thickness, a.Kind));
+        assets.Register<TerrainChunkArgs, Mesh>("mesh", "island-terrain", a => IslandMeshes.Chunk(IslandTerrain.Get(a.Seed), a.ChunkX, a.ChunkZ), anyThread: true);
+        assets.Register<TerrainArgs, Mesh>("mesh", "island-collider", a => IslandMeshes.Collider(IslandTerrain.Get(a.Seed)), anyThread: true);
+        assets.Register<ForestArgs, Mesh>("mesh", "forest", a => IslandForest.Build(IslandTerrain.Get(a.IslandSeed), a.Seed, a.Min, a.Max, a.Density, a.GrassDensity), anyThread: true);
+        assets.Register<ForestArgs, ShapeSet>("shapes", "forest-collider", a => IslandForest.BuildCollider(IslandTerrain.Get(a.IslandSeed), a.Seed, a.Min, a.Max, a.Density, a.GrassDensity), anyThread: true);
+        assets.Register<ForestChunkArgs, ForestChunks>("forest", "forest-chunks", a => IslandForest.BuildChunks(IslandTerrain.Get(a.IslandSeed), a.Seed, a.Min, a.Max, a.Density, a.GrassDensity, a.ChunkSize), anyThread: true);
+        assets.Register<PavementArgs, Mesh>("mesh", "pavement", a => AirfieldMeshes.Pavement(a.Length, a.Width, a.Thickness, a.Kind), anyThread: true);
         assets.Register<HangarArgs, Mesh>("mesh", "hangar", a => AirfieldMeshes.Hangar(
             a.Size,
             a.RoofHeight,
             C(a.Color) ?? Color.FromHex("D9DDE0"),
             C(a.RoofColor) ?? Color.FromHex("4F7FA8"),
-            C(a.DoorColor) ?? Color.FromHex("8C949C")));
-        assets.Register<TowerArgs, Mesh>("mesh", "control-tower", a => AirfieldMeshes.ControlTower(a.Height));
-        assets.Register<WindsockArgs, Mesh>("mesh", "windsock", a => AirfieldMeshes.Windsock(a.MastHeight));
+            C(a.DoorColor) ?? Color.FromHex("8C949C")), anyThread: true);
+        assets.Register<TowerArgs, Mesh>("mesh", "control-tower", a => AirfieldMeshes.ControlTower(a.Height), anyThread: true);
+        assets.Register<WindsockArgs, Mesh>("mesh", "windsock", a => AirfieldMeshes.Windsock(a.MastHeight), anyThread: true);
     }
 
     private static Color? C(ColorRgba? c) => c is { } v ? new Color(v.R, v.G, v.B, v.A) : null;

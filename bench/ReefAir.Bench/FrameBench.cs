@@ -1,0 +1,246 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using ReefAir.Engine;
+using ReefAir.Engine.Raylib;
+using ReefAir.Engine.Rendering;
+using ReefAir.Game;
+using ReefAir.Game.Flight;
+using ReefAir.Game.Ui;
+
+namespace ReefAir.Bench;
+
+/// <summary>
+/// The island drawn in a real window exactly as the game draws it (its renderer, render list, shadow
+/// pass, sea, interface), from two poses: the start on the runway and in the air over the densest wood.
+/// Each frame is timed from the start of the host's frame until the driver has finished drawing it (with
+/// no frame-rate limit), so the figure includes the rasterising a software driver does after the calls
+/// return. In the same run and the same window, <see cref="BareIsland"/> draws the same terrain and tree
+/// meshes with the same lit shader and no culling: the yardstick the frame time is held against. Ours and
+/// the yardstick alternate in rounds, so a burst of load from other processes falls on both.
+/// </summary>
+internal sealed class FrameBench : IBenchmark
+{
+    private const float Step = 1f / 60f;
+
+    // Frames run undrawn before a pose is measured, so the chase camera has caught up with the aircraft.
+    private const int SettleFrames = 300;
+
+    private int frames = 300;
+    private int warmup = 60;
+    private int rounds = 3;
+    private int width = 1280;
+    private int height = 720;
+    private string? shots;
+
+    public string Name => "frame";
+
+    public string Description =>
+        "the island drawn in a hidden window as the game draws it, from the runway start and over the woods, beside bare raylib drawing the same terrain and trees: "
+        + "frame.median, .p95, .reference.median, .ratio (ms; also per pose: frame.start.*, frame.woods.*), frame.first (ms, the first drawn frame: the main menu over the island, every upload), frame.POSE.phase.* (us/frame), frame.POSE.draws, .triangles, .shadow.draws, .shadow.triangles. "
+        + "Options: --frames N (300 per pose), --warmup N (60), --rounds N (3), --size WxH (1280x720), --shots DIR (a picture of each pose, ours and the reference). Needs a display (xvfb-run).";
+
+    public string? Configure(IReadOnlyList<string> options)
+    {
+        for (var i = 0; i < options.Count; i++)
+        {
+            var name = options[i];
+            if (i + 1 >= options.Count) return $"frame: {name} needs a value";
+            var value = options[++i];
+            switch (name)
+            {
+                case "--frames" when TryCount(value, 1, 100_000, out var n):
+                    frames = n;
+                    break;
+                case "--warmup" when TryCount(value, 0, 100_000, out var n):
+                    warmup = n;
+                    break;
+                case "--rounds" when TryCount(value, 1, 100, out var n):
+                    rounds = n;
+                    break;
+                case "--size" when TrySize(value, out var w, out var h):
+                    (width, height) = (w, h);
+                    break;
+                case "--shots":
+                    shots = value;
+                    break;
+                case "--frames" or "--warmup" or "--rounds":
+                    return $"frame: {name} needs a whole number in range (got '{value}')";
+                case "--size":
+                    return $"frame: --size needs WIDTHxHEIGHT, 64 to 16384 each (got '{value}')";
+                default:
+                    return $"frame: unknown option '{name}' (options: --frames, --warmup, --rounds, --size, --shots)";
+            }
+        }
+        if (frames < rounds) return $"frame: --frames ({frames}) must be at least --rounds ({rounds})";
+        return null;
+    }
+
+    private static bool TryCount(string s, int min, int max, out int n) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n >= min && n <= max;
+
+    private static bool TrySize(string s, out int w, out int h)
+    {
+        w = h = 0;
+        var x = s.IndexOf('x', StringComparison.Ordinal);
+        return x > 0 && TryCount(s[..x], 64, 16384, out w) && TryCount(s[(x + 1)..], 64, 16384, out h);
+    }
+
+    public void Run()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("frame draws in a window and needs a display: run it under xvfb-run -a -s \"-screen 0 1920x1080x24\"");
+        var assets = GameSetup.FindAssets() ?? throw new DirectoryNotFoundException("assets folder not found (run from the repository)");
+        // A data folder of its own: the benchmark neither reads nor changes a player's settings and progress.
+        var data = Directory.CreateTempSubdirectory("reefair-frame-");
+        try
+        {
+            Measure(assets, data.FullName);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    private void Measure(string assets, string dataDir)
+    {
+        var options = new GameOptions
+        {
+            Scene = "island",
+            Width = width,
+            Height = height,
+            HiddenWindow = true,
+            TargetFrameRate = 0,
+            DataDir = dataDir,
+            AssetsRoot = assets,
+        };
+        using var backend = RaylibBackend.Open(
+            new WindowOptions { Width = width, Height = height, Hidden = true, TargetFrameRate = 0 },
+            Path.Combine(assets, "fonts"));
+        using var host = GameApp.CreateHost(backend);
+        host.Services.Register(GraphicsQuery.Current());
+        if (!GameApp.Prepare(host, options)) throw new InvalidOperationException("the island did not load (see the log)");
+        backend.Renderer.FinishEachFrame = true;
+
+        // The first frame is the cold one: every mesh uploaded, every shader used for the first time.
+        var first = Stopwatch.GetTimestamp();
+        host.Frame(Step);
+        var firstMs = Stopwatch.GetElapsedTime(first).TotalMilliseconds;
+
+        // Straight into free flight, as the menu's button starts it: the interface is the one of a flight.
+        var menus = host.FindFirst<MenusManager>() ?? throw new InvalidOperationException("the island has no menus");
+        menus.OnPlayFreeflight();
+        var aircraft = host.FindFirst<AircraftController>() ?? throw new InvalidOperationException("the island has no aircraft");
+
+        using var bare = BareIsland.Load(host);
+        var poses = new Pose[]
+        {
+            new("start", null),
+            // Over the densest wood (the most trees in any 400 m square of the island, centred on 800, 800,
+            // ground at 129 m), heading north across it at a cruising height, camera behind as in flight.
+            new("woods", a => a.ResetInFlight(new Vector3(800f, 230f, 560f), Quaternion.Identity, 45f, 0.6f)),
+        };
+        var all = new List<double>();
+        var allReference = new List<double>();
+        foreach (var pose in poses)
+        {
+            var (ours, reference) = MeasurePose(host, backend.Renderer, aircraft, bare, pose);
+            Report(pose.Name, ours, reference);
+            GameBench.ReportPhases($"frame.{pose.Name}", host.Timings);
+            ReportLoad(pose.Name, host.Rendering.List);
+            all.AddRange(ours);
+            allReference.AddRange(reference);
+        }
+        Program.Report("frame.first", firstMs, "ms");
+        Report(null, all, allReference);
+        Program.Report("frame.triangles.reference", bare.Triangles, "triangles");
+    }
+
+    private (List<double> Ours, List<double> Reference) MeasurePose(GameHost host, RaylibRenderer renderer, AircraftController aircraft, BareIsland bare, Pose pose)
+    {
+        var drawn = host.Renderer;
+        host.Renderer = new NullRenderer(width, height);
+        for (var i = 0; i < SettleFrames; i++) Frame(host, aircraft, pose);
+        host.Renderer = drawn;
+        for (var i = 0; i < warmup; i++) Frame(host, aircraft, pose);
+        // The yardstick looks through exactly the camera the game drew its last frame with.
+        var view = host.Rendering.List.Views[0];
+        var (viewMatrix, projection, eye) = (view.View, view.Projection, view.Eye);
+        for (var i = 0; i < warmup; i++) bare.Draw(viewMatrix, projection, eye);
+
+        var ours = new List<double>(frames);
+        var reference = new List<double>(frames);
+        host.Timings.Reset();
+        for (var round = 0; round < rounds; round++)
+        {
+            var n = frames / rounds + (round < frames % rounds ? 1 : 0);
+            for (var i = 0; i < n; i++)
+            {
+                pose.Place?.Invoke(aircraft);
+                var t = Stopwatch.GetTimestamp();
+                host.Frame(Step);
+                ours.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+            for (var i = 0; i < n; i++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                bare.Draw(viewMatrix, projection, eye);
+                reference.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+        }
+        if (shots is not null)
+        {
+            Directory.CreateDirectory(shots);
+            var size = $"{width}x{height}";
+            var oursFile = Path.Combine(shots, $"frame-{pose.Name}-{size}.png");
+            var referenceFile = Path.Combine(shots, $"frame-{pose.Name}-{size}-reference.png");
+            if (!renderer.SaveScreenshot(host, oursFile)) throw new InvalidOperationException($"no picture saved to {oursFile}");
+            if (!bare.Save(viewMatrix, projection, eye, referenceFile)) throw new InvalidOperationException($"no picture saved to {referenceFile}");
+            Console.Error.WriteLine($"frame: pictures of '{pose.Name}' saved to {oursFile} and {referenceFile}");
+        }
+        return (ours, reference);
+    }
+
+    private static void Frame(GameHost host, AircraftController aircraft, Pose pose)
+    {
+        pose.Place?.Invoke(aircraft);
+        host.Frame(Step);
+    }
+
+    private static void Report(string? pose, List<double> ours, List<double> reference)
+    {
+        var prefix = pose is null ? "frame" : $"frame.{pose}";
+        var median = Program.Median(ours);
+        var referenceMedian = Program.Median(reference);
+        Program.Report($"{prefix}.median", median, "ms");
+        Program.Report($"{prefix}.p95", Program.Percentile(ours, 0.95), "ms");
+        Program.Report($"{prefix}.reference.median", referenceMedian, "ms");
+        Program.Report($"{prefix}.reference.p95", Program.Percentile(reference, 0.95), "ms");
+        Program.Report($"{prefix}.ratio", referenceMedian > 0 ? median / referenceMedian : 0, "x");
+    }
+
+    /// <summary>What the game's last frame of a pose drew: draw calls and triangles in the view and in the
+    /// shadow map, so a change to culling or level of detail shows in numbers beside its time.</summary>
+    private static void ReportLoad(string pose, RenderList list)
+    {
+        var (draws, triangles) = Count(list.Views[0].Opaque);
+        var (transparentDraws, transparentTriangles) = Count(list.Views[0].Transparent);
+        var (casters, casterTriangles) = Count(list.Shadow.Casters);
+        Program.Report($"frame.{pose}.draws", draws + transparentDraws, "draws");
+        Program.Report($"frame.{pose}.triangles", triangles + transparentTriangles, "triangles");
+        Program.Report($"frame.{pose}.shadow.draws", casters, "draws");
+        Program.Report($"frame.{pose}.shadow.triangles", casterTriangles, "triangles");
+    }
+
+    private static (int Draws, long Triangles) Count(ReadOnlySpan<RenderItem> items)
+    {
+        long triangles = 0;
+        foreach (var item in items) triangles += item.Mesh.TriangleCount;
+        return (items.Length, triangles);
+    }
+
+    /// <summary>A camera pose to measure: <see cref="Place"/> puts the aircraft there before every frame
+    /// (null leaves it where the flight starts).</summary>
+    private sealed record Pose(string Name, Action<AircraftController>? Place);
+}
