@@ -80,7 +80,9 @@ public static class GameContent
         bool Fog = true,
         bool Water = false,
         int DetailLayers = 0,
-        bool Bump = false);
+        bool Bump = false,
+        string? TextureName = null,
+        bool GridFaceColors = false);
 
     public static void Register(AssetRegistry assets, MaterialLibrary? library = null)
     {
@@ -98,6 +100,8 @@ public static class GameContent
                 Water = a.Water,
                 DetailLayers = a.DetailLayers,
                 Bump = a.Bump,
+                TextureName = a.TextureName,
+                GridFaceColors = a.GridFaceColors,
             };
             library?.Add(m);
             return m;
