@@ -26,17 +26,6 @@ internal sealed unsafe class BareIsland : IDisposable
     private const int FlagBump = 64;
     private const int FlagGridFaceColors = 128;
 
-    // The shipped woods: three by three rectangles over the island, each with its own seed, at the woods'
-    // density with grass, and the lone trees in the grass around the airfield.
-    private static readonly float[] WoodsX = [-2000f, -667f, 667f, 2000f];
-    private static readonly float[] WoodsZ = [-1200f, 133f, 1467f, 2800f];
-    private const float WoodsDensity = 20f;
-    private const float GrassDensity = 0.4f;
-    private const int AirfieldTreesSeed = 100;
-    private static readonly Vector2 AirfieldTreesMin = new(-1150f, -350f);
-    private static readonly Vector2 AirfieldTreesMax = new(1150f, 650f);
-    private const float AirfieldGrassDensity = 3f;
-
     private readonly List<Part> parts = [];
     private readonly Shader shader;
     private Raylib_cs.Material material;
@@ -84,14 +73,7 @@ internal sealed unsafe class BareIsland : IDisposable
         for (var cz = 0; cz < IslandMeshes.ChunksPerSide; cz++)
             for (var cx = 0; cx < IslandMeshes.ChunksPerSide; cx++)
                 Add(IslandMeshes.Chunk(terrain, cx, cz), land);
-        for (var wz = 0; wz < 3; wz++)
-            for (var wx = 0; wx < 3; wx++)
-            {
-                var min = new Vector2(WoodsX[wx], WoodsZ[wz]);
-                var max = new Vector2(WoodsX[wx + 1], WoodsZ[wz + 1]);
-                Add(IslandForest.Build(terrain, 1 + wx + 3 * wz, min, max, WoodsDensity, GrassDensity), trees);
-            }
-        Add(IslandForest.Build(terrain, AirfieldTreesSeed, AirfieldTreesMin, AirfieldTreesMax, 0f, AirfieldGrassDensity), trees);
+        foreach (var wood in ShippedWoods.All) Add(wood.Mesh(terrain), trees);
     }
 
     /// <summary>Triangles drawn per frame.</summary>

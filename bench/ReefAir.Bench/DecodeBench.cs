@@ -13,7 +13,7 @@ internal sealed class DecodeBench : IBenchmark
 
     public string Name => "decode";
 
-    public string Description => "512×256 banner: decode.png, decode.jpeg (ms, checked decode), decode.png.check, decode.jpeg.check (ms, check alone)";
+    public string Description => "512×256 banner: decode.png.cold, decode.jpeg.cold (ms, the first decode), decode.png, decode.jpeg (ms, checked decode, warm), decode.png.check, decode.jpeg.check (ms, check alone)";
 
     public void Run()
     {
@@ -26,7 +26,10 @@ internal sealed class DecodeBench : IBenchmark
 
     private static void Measure(string name, byte[] file)
     {
+        // The first decode in the process is the cold figure: a banner that arrives first pays for the JIT too.
+        var first = Stopwatch.GetTimestamp();
         if (!DecodedImage.TryDecode(file, out _, out var error)) throw new InvalidOperationException($"{name}: {error}");
+        Program.Report(name + ".cold", Stopwatch.GetElapsedTime(first).TotalMilliseconds, "ms");
         Program.Report(name, MedianMs(() => DecodedImage.TryDecode(file, out _, out _)), "ms");
         Program.Report(name + ".check", MedianMs(() => DecodedImage.IsWellFormed(file, out _)), "ms");
     }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using ReefAir.Engine.Physics;
 using ReefAir.Engine.SceneData;
 using ReefAir.Engine.Testing;
@@ -10,100 +9,101 @@ using ReefAir.Game.World.Island;
 namespace ReefAir.Bench;
 
 /// <summary>
-/// Start-up cost of the island: the first load of its scene file in a fresh process (terrain, meshes,
-/// woods and the terrain collider, JIT included, as a player waits for it), then the parts on their own.
+/// Start-up cost of the shipped island: the first load of its scene file in a fresh process (terrain,
+/// meshes, woods and the colliders, JIT included, as a player waits for it), warm reloads, then its parts
+/// on their own, each warmed up first: its terrain (seed 7), its drawn chunks and collider mesh, its woods'
+/// placement, and its colliders entering the physics world.
 /// </summary>
 internal sealed class IslandBench : IBenchmark
 {
+    private const int Runs = 5;
+
     public string Name => "island";
 
-    public string Description => "island start-up: island.first_load, island.load, island.terrain, island.meshes, island.tree_place, island.tree_attach (ms), island.collider_tris, island.trees";
+    public string Description => "the shipped island's start-up: island.first_load (ms, cold), island.load (ms, warm), island.terrain, island.meshes, island.tree_place, "
+        + "island.collider_attach, island.tree_attach (ms), island.collider_tris, island.trees";
 
     public void Run()
     {
         ComponentTypes.Register(typeof(GameContent).Assembly);
         var files = SceneFiles.Locate();
-        Program.Report("island.first_load", Load(files), "ms");
+        using (var cold = Load(files, out var firstLoad)) Program.Report("island.first_load", firstLoad, "ms");
 
         var loads = new List<double>();
-        for (var i = 0; i < 5; i++)
+        for (var i = 0; i < Runs; i++)
         {
             // A fresh registry makes every mesh again; the terrain grid stays cached per seed, as in a game run.
-            loads.Add(Load(files));
+            using var _ = Load(files, out var ms);
+            loads.Add(ms);
         }
         Program.Report("island.load", Program.Median(loads), "ms");
 
-        var terrain = new List<double>();
-        var meshes = new List<double>();
-        var colliderTris = 0;
-        for (var seed = 1000; seed < 1005; seed++)
+        Program.Report("island.terrain", Median(() => IslandTerrain.CreateUnshared(IslandTerrain.DefaultSeed)), "ms");
+        var terrain = IslandTerrain.Default;
+        Program.Report("island.meshes", Median(() =>
         {
-            var sw = Stopwatch.StartNew();
-            var t = IslandTerrain.Get(seed);
-            terrain.Add(sw.Elapsed.TotalMilliseconds);
-            sw.Restart();
             for (var cz = 0; cz < IslandMeshes.ChunksPerSide; cz++)
                 for (var cx = 0; cx < IslandMeshes.ChunksPerSide; cx++)
-                    IslandMeshes.Chunk(t, cx, cz);
-            colliderTris = IslandMeshes.Collider(t).TriangleCount;
-            meshes.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        Program.Report("island.terrain", Program.Median(terrain), "ms");
-        Program.Report("island.meshes", Program.Median(meshes), "ms");
-        Program.Report("island.collider_tris", colliderTris, "triangles");
-        Trees(files);
-    }
-
-    /// <summary>
-    /// The woods' colliders: placing the trees of all nine woods (done once for the drawn mesh and once for
-    /// the collider), and filing their trunks and crowns in the physics world.
-    /// </summary>
-    private static void Trees(SceneFiles files)
-    {
-        var terrain = IslandTerrain.Default;
-        var place = new List<double>();
+                    IslandMeshes.Chunk(terrain, cx, cz);
+            return IslandMeshes.Collider(terrain);
+        }), "ms");
+        Program.Report("island.collider_tris", IslandMeshes.Collider(terrain).TriangleCount, "triangles");
         var trees = 0;
-        for (var run = 0; run < 5; run++)
+        Program.Report("island.tree_place", Median(() =>
         {
-            var sw = Stopwatch.StartNew();
             trees = 0;
-            for (var wz = 0; wz < 3; wz++)
-                for (var wx = 0; wx < 3; wx++)
-                {
-                    var min = new Vector2(-2000f + wx * 1333f, -1200f + wz * 1333f);
-                    trees += IslandForest.Place(terrain, 1 + wx + 3 * wz, min, min + new Vector2(1333f, 1333f), 20f, 0.4f).Count;
-                }
-            place.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        Program.Report("island.tree_place", Program.Median(place), "ms");
+            foreach (var wood in ShippedWoods.All) trees += wood.Place(terrain);
+            return trees;
+        }), "ms");
         Program.Report("island.trees", trees, "trees");
 
-        using var test = new TestHost();
-        var assets = new AssetRegistry();
-        GameContent.Register(assets);
-        test.Host.LoadScene("island", s => new SceneLoader(files, assets).LoadFile(s, "scenes/parts/island.json"));
-        test.Frame();
-        var woods = new List<CompoundCollider>();
-        test.Scene.FindAll(woods);
-        var attach = new List<double>();
-        for (var run = 0; run < 5; run++)
-        {
-            foreach (var w in woods) w.Enabled = false;
-            var sw = Stopwatch.StartNew();
-            foreach (var w in woods) w.Enabled = true;
-            attach.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        Program.Report("island.tree_attach", Program.Median(attach), "ms");
+        using var test = Load(files, out _);
+        Program.Report("island.collider_attach", Reattach<MeshCollider>(test), "ms");
+        Program.Report("island.tree_attach", Reattach<CompoundCollider>(test), "ms");
     }
 
-    private static double Load(SceneFiles files)
+    /// <summary>Median milliseconds of <paramref name="make"/> over <see cref="Runs"/> runs after one unmeasured
+    /// run (the warm-up: its code compiled, its caches filled).</summary>
+    private static double Median<T>(Func<T> make)
     {
-        using var test = new TestHost();
+        GC.KeepAlive(make());
+        var times = new List<double>();
+        for (var i = 0; i < Runs; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            GC.KeepAlive(make());
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        return Program.Median(times);
+    }
+
+    /// <summary>Median milliseconds for the island's colliders of type <typeparamref name="T"/> to enter the
+    /// physics world (switched off, then timed as they are switched back on).</summary>
+    private static double Reattach<T>(TestHost test) where T : Collider
+    {
+        var colliders = new List<T>();
+        test.Scene.FindAll(colliders);
+        if (colliders.Count == 0) throw new InvalidOperationException($"the island has no {typeof(T).Name}");
+        var times = new List<double>();
+        for (var run = 0; run <= Runs; run++)
+        {
+            foreach (var c in colliders) c.Enabled = false;
+            var sw = Stopwatch.StartNew();
+            foreach (var c in colliders) c.Enabled = true;
+            if (run > 0) times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        return Program.Median(times);
+    }
+
+    private static TestHost Load(SceneFiles files, out double ms)
+    {
+        var test = new TestHost();
         var assets = new AssetRegistry();
         GameContent.Register(assets);
         var sw = Stopwatch.StartNew();
         test.Host.LoadScene("island", s => new SceneLoader(files, assets).LoadFile(s, "scenes/parts/island.json"));
         test.Frame();
-        return sw.Elapsed.TotalMilliseconds;
+        ms = sw.Elapsed.TotalMilliseconds;
+        return test;
     }
 }

@@ -10,7 +10,8 @@ namespace ReefAir.Bench;
 /// Physics steps per second for one compound aircraft (fuselage, wing, three wheels) over a 256 × 256
 /// cell terrain (131,072 triangles): resting on it, rolling along it at 15 m/s, flying 50 m over it.
 /// Each frame is exactly one 0.02 s step, so the figure includes the host's per-step work.
-/// Figures: physics.resting / rolling / flying (steps/s), physics.alloc (B/step, worst case).
+/// Figures: physics.resting / rolling / flying (steps/s; .cold over a fresh world's first 3,000 steps),
+/// physics.alloc (B/step, worst case).
 /// </summary>
 internal sealed class PhysicsBench : IBenchmark
 {
@@ -19,7 +20,7 @@ internal sealed class PhysicsBench : IBenchmark
 
     public string Name => "physics";
 
-    public string Description => "one aircraft with three wheels on a 256² terrain: physics.resting/rolling/flying (steps/s), physics.alloc (B/step)";
+    public string Description => "one aircraft with three wheels on a 256² terrain: physics.resting/rolling/flying (steps/s, warm) and .cold (the first 3,000 steps), physics.alloc (B/step)";
 
     public void Run()
     {
@@ -32,7 +33,14 @@ internal sealed class PhysicsBench : IBenchmark
             t.Load(s => body = Build(s, vertices, triangles));
             var keeper = body.GameObject.AddComponent<Keeper>();
             keeper.Mode = mode;
-            t.Frames(3000); // settle, and let tiered compilation finish
+            // The cold figure: a fresh world's first 3,000 steps after its first frame. The aircraft settles and
+            // tiered compilation finishes, and the early steps are slow for a few hundred steps (about 0.5 ms
+            // each against 0.02 ms warm, measured) while the physics world's tree of the terrain settles.
+            t.Frame();
+            const int settle = 3000;
+            var cold = Stopwatch.StartNew();
+            t.Frames(settle);
+            var coldRate = settle / cold.Elapsed.TotalSeconds;
 
             var samples = new List<double>();
             const int steps = 2000;
@@ -45,6 +53,7 @@ internal sealed class PhysicsBench : IBenchmark
             var before = GC.GetAllocatedBytesForCurrentThread();
             t.Frames(steps);
             worstAlloc = Math.Max(worstAlloc, (GC.GetAllocatedBytesForCurrentThread() - before) / (double)steps);
+            Program.Report($"physics.{mode}.cold", coldRate, "steps/s");
             Program.Report($"physics.{mode}", Program.Median(samples), "steps/s");
         }
         Program.Report("physics.alloc", worstAlloc, "B/step");

@@ -18,12 +18,16 @@ internal sealed class WaterBench : IBenchmark
 
     public string Name => "water";
 
-    public string Description => "sea refresh: water.refresh.shipped, water.refresh.256 (ms), water.alloc (B/refresh)";
+    public string Description => "sea refresh: water.refresh.shipped.cold (ms, the first), water.refresh.shipped, water.refresh.256 (ms, warm), water.alloc (B/refresh)";
 
     public void Run()
     {
         using (var shipped = Shipped(out var water))
         {
+            // The first refresh in the process is the cold figure (compiled as it runs, buffers grown).
+            var first = Stopwatch.GetTimestamp();
+            water.Refresh();
+            Program.Report("water.refresh.shipped.cold", Stopwatch.GetElapsedTime(first).TotalMilliseconds, "ms");
             Program.Report("water.refresh.shipped", Time(water), "ms");
             Program.Report("water.alloc", Allocated(water), "B/refresh");
         }

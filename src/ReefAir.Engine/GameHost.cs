@@ -270,6 +270,7 @@ public sealed class GameHost : IDisposable
             Lifecycle.ResumeAwake();
         }
         Physics.PrepareForScene();
+        StageClock.Mark(this, "awake");
     }
 
     private Scene ReplaceActiveScene(string name, int index)

@@ -2,6 +2,7 @@ using ReefAir.Engine;
 using ReefAir.Engine.Input;
 using ReefAir.Engine.SceneData;
 using ReefAir.Engine.Storage;
+using ReefAir.Engine.Time;
 using ReefAir.Game.Content;
 
 namespace ReefAir.Game;
@@ -12,18 +13,41 @@ namespace ReefAir.Game;
 /// </summary>
 public static class GameSetup
 {
-    /// <summary>Prepares <paramref name="host"/> with the assets under <paramref name="assetsRoot"/>; returns the scene files.</summary>
-    public static SceneFiles Prepare(GameHost host, string assetsRoot)
+    /// <summary>
+    /// Starts reading the input settings and making the assets of scene <paramref name="scene"/> under
+    /// <paramref name="assetsRoot"/> on worker threads, before there is a host (the program opens its window
+    /// meanwhile); hand the result to <see cref="Prepare"/>.
+    /// </summary>
+    public static GamePreload StartPreload(string assetsRoot, string scene) => new(
+        ScenePreload.Start(new SceneFiles(assetsRoot), scene, GameContent.RegisterGenerators),
+        Task.Run(() => InputSettingsFile.ReadFrom(assetsRoot)));
+
+    /// <summary>
+    /// Prepares <paramref name="host"/> with the assets under <paramref name="assetsRoot"/>; returns the scene
+    /// files. With <paramref name="preload"/> (started by <see cref="StartPreload"/> on the same folder) the
+    /// host takes its asset registry, with whatever it has made so far.
+    /// </summary>
+    public static SceneFiles Prepare(GameHost host, string assetsRoot, GamePreload? preload = null)
     {
-        InputSettingsFile.LoadFrom(host.Input.Axes, assetsRoot);
+        InputSettingsFile.Apply(host.Input.Axes, preload?.Input.GetAwaiter().GetResult() ?? InputSettingsFile.ReadFrom(assetsRoot));
         // The player's own bindings, axis by axis, over the file's defaults.
         if (host.Services.Find<ISettingsStore>() is { } store) BindingStore.Load(host.Input.Axes, store);
+        StageClock.Mark(host, "input");
         ComponentTypes.Register(typeof(GameContent).Assembly);
         var assets = host.Services.Find<AssetRegistry>();
         if (assets is null)
         {
-            assets = new AssetRegistry();
-            GameContent.Register(assets, host.Rendering.Materials);
+            if (preload is not null)
+            {
+                // The preload registered everything but the materials, which belong to this host's library.
+                assets = preload.Scene.TakeRegistry();
+                GameContent.RegisterMaterials(assets, host.Rendering.Materials);
+            }
+            else
+            {
+                assets = new AssetRegistry();
+                GameContent.Register(assets, host.Rendering.Materials);
+            }
             host.Services.Register(assets);
         }
         return new SceneFiles(assetsRoot);

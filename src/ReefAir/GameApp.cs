@@ -5,6 +5,7 @@ using ReefAir.Engine.Net;
 using ReefAir.Engine.Rendering;
 using ReefAir.Engine.SceneData;
 using ReefAir.Engine.Storage;
+using ReefAir.Engine.Time;
 using ReefAir.Game;
 using ReefAir.Game.CrossPromo;
 using ReefAir.Game.Ads.Desktop;
@@ -31,14 +32,20 @@ public static class GameApp
     /// <summary>Runs the game; the exit code is 0 on success and 1 when the window, the scene asked for or the screenshot failed.</summary>
     public static int Run(GameOptions options)
     {
-        return options.Headless ? RunHeadless(options) : RunWindowed(options);
+        var startup = new StartupTimings(options.Timings);
+        // The scene's terrain, forests, atlas and sounds are made on workers while the window opens and the
+        // host is set up (they took about 650 ms of a 1.5 s start on the main thread).
+        var assetsRoot = options.AssetsRoot ?? GameSetup.FindAssets();
+        var preload = assetsRoot is null ? null : GameSetup.StartPreload(assetsRoot, options.Scene);
+        return options.Headless ? RunHeadless(options, startup, assetsRoot, preload) : RunWindowed(options, startup, assetsRoot, preload);
     }
 
-    private static int RunHeadless(GameOptions options)
+    private static int RunHeadless(GameOptions options, StartupTimings startup, string? assetsRoot, GamePreload? preload)
     {
-        var startup = new StartupTimings(options.Timings);
         using var host = new GameHost(new NullRenderer(options.Width, options.Height));
-        if (!Prepare(host, options)) return 1;
+        startup.Attach(host);
+        startup.Parts.Mark("host");
+        if (!Prepare(host, options, assetsRoot, preload)) return 1;
         startup.Mark("scene");
         startup.Print();
         if (options.Autopilot && options.Route is { } route) return FlyRoutes(host, route);
@@ -96,9 +103,8 @@ public static class GameApp
         return allFlown ? 0 : 1;
     }
 
-    private static int RunWindowed(GameOptions options)
+    private static int RunWindowed(GameOptions options, StartupTimings startup, string? assetsRoot, GamePreload? preload)
     {
-        var startup = new StartupTimings(options.Timings);
         RaylibBackend backend;
         try
         {
@@ -122,7 +128,9 @@ public static class GameApp
         {
             using var host = CreateHost(backend);
             host.Services.Register(GraphicsQuery.Current());
-            if (!Prepare(host, options)) return 1;
+            startup.Attach(host);
+            startup.Parts.Mark("host");
+            if (!Prepare(host, options, assetsRoot, preload)) return 1;
             startup.Mark("scene");
             var frames = 0;
             // A screenshot run steps the game by exactly 1/60 s per frame, so its picture does not depend on machine speed.
@@ -154,19 +162,23 @@ public static class GameApp
 
     /// <summary>Registers the services, loads the chosen scene and applies the start options: the game as it starts
     /// in a window or headless (the frame benchmark composes its window the same way).</summary>
-    internal static bool Prepare(GameHost host, GameOptions options)
+    internal static bool Prepare(GameHost host, GameOptions options) =>
+        Prepare(host, options, options.AssetsRoot ?? GameSetup.FindAssets(), preload: null);
+
+    private static bool Prepare(GameHost host, GameOptions options, string? assetsRoot, GamePreload? preload)
     {
         host.Services.Register(options);
         host.Rendering.DebugLines.Visible = options.PhysicsDebug;
         RegisterServices(host, options);
-        var assetsRoot = options.AssetsRoot ?? GameSetup.FindAssets();
+        StageClock.Mark(host, "services");
         if (assetsRoot is null)
         {
             Log.Write("No assets folder found beside the program or above the current folder.");
             return false;
         }
-        var files = GameSetup.Prepare(host, assetsRoot);
+        var files = GameSetup.Prepare(host, assetsRoot, preload);
         SceneCatalog.Register(host, files, host.Services.Get<AssetRegistry>());
+        StageClock.Mark(host, "setup");
         var index = host.SceneIndexOf(options.Scene);
         if (index < 0)
         {

@@ -1,12 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using ReefAir.Engine;
+using ReefAir.Engine.Time;
 
 namespace ReefAir;
 
 /// <summary>
 /// The start-up split that <c>--timings</c> prints on standard error: how long the runtime took to reach
-/// the program, then each stage up to the first drawn frame, in milliseconds.
+/// the program, then each stage up to the first drawn frame, in milliseconds, with the parts of a stage
+/// that were timed inside it in brackets ("scene 700 ms (host 60, setup 20, files 15, …)").
 /// </summary>
 internal sealed class StartupTimings
 {
@@ -23,12 +26,38 @@ internal sealed class StartupTimings
         Append("runtime", sinceStart.TotalMilliseconds);
     }
 
-    /// <summary>Ends the stage called <paramref name="stage"/> now.</summary>
+    /// <summary>The clock the parts of the current stage are marked on (by this program and by the engine).</summary>
+    public StageClock Parts { get; } = new();
+
+    /// <summary>Lets the engine mark the parts of its stages on <paramref name="host"/> (only while timing).</summary>
+    public void Attach(GameHost host)
+    {
+        if (enabled) host.Services.Register(Parts);
+    }
+
+    /// <summary>Ends the stage called <paramref name="stage"/> now, with the parts marked during it.</summary>
     public void Mark(string stage)
     {
         if (!enabled) return;
         var now = Stopwatch.GetTimestamp();
-        Append(stage, Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+        var ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+        Append(stage, ms);
+        if (Parts.Parts.Count > 0)
+        {
+            line.Append(" (");
+            var sum = 0.0;
+            for (var i = 0; i < Parts.Parts.Count; i++)
+            {
+                var (name, partMs) = Parts.Parts[i];
+                if (i > 0) line.Append(", ");
+                line.Append(CultureInfo.InvariantCulture, $"{name} {partMs:0}");
+                sum += partMs;
+            }
+            // Whatever no part claimed (work between the marks) is shown, so the parts add up to the stage.
+            if (ms - sum >= 1) line.Append(CultureInfo.InvariantCulture, $", other {ms - sum:0}");
+            line.Append(')');
+        }
+        Parts.Restart();
         last = now;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using ReefAir.Engine.Time;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace ReefAir.Engine.Physics;
@@ -323,6 +324,8 @@ public sealed partial class PhysicsWorld
         b.Orientation = t.Rotation;
         if (c is MeshCollider mc)
         {
+            // A terrain's hundred thousand triangles are the largest single piece of a scene load: timed on its own.
+            StageClock.Mark(Host, "awake");
             var mesh = mc.GetMesh(t.LossyScale);
             if (mesh is null || mesh.Indices.Length == 0)
             {
@@ -332,6 +335,7 @@ public sealed partial class PhysicsWorld
             var triangles = new RigidBodyShape[mesh.Indices.Length];
             for (var i = 0; i < triangles.Length; i++) triangles[i] = new MeshTriangleShape(mesh, i, c);
             b.AddShapes(triangles, MassInertiaUpdateMode.Preserve);
+            StageClock.Mark(Host, "mesh colliders");
         }
         else if (c is CompoundCollider cc)
         {

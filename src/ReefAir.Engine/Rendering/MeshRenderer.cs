@@ -12,6 +12,13 @@ public sealed class MeshRenderer : Component
 
     public bool ReceiveShadows { get; set; } = true;
 
+    /// <summary>
+    /// Farthest the viewing camera may be from the nearest point of the mesh's bounds for it to be drawn (and
+    /// to cast a shadow), in world units; infinite by default. Meant for scenery that the fog has already
+    /// hidden at that distance, so dropping it changes no pixel but saves its geometry.
+    /// </summary>
+    public float MaxDrawDistance { get; set; } = float.PositiveInfinity;
+
     protected internal override void OnEnable() => Host.Rendering.Add(this);
 
     protected internal override void OnDisable() => Host.Rendering.Remove(this);

@@ -7,7 +7,7 @@ namespace ReefAir.Engine.Rendering;
 /// bounding sphere the culling used and its squared distance to the viewing camera (the order of
 /// transparent items).
 /// </summary>
-public readonly struct RenderItem(Mesh mesh, Material material, Matrix4x4 world, int layer, Vector3 center, float radius, bool castShadows, bool receiveShadows, object? owner)
+public readonly struct RenderItem(Mesh mesh, Material material, Matrix4x4 world, int layer, Vector3 center, float radius, bool castShadows, bool receiveShadows, object? owner, float maxDrawDistance = float.PositiveInfinity)
 {
     public Mesh Mesh { get; } = mesh;
 
@@ -28,6 +28,21 @@ public readonly struct RenderItem(Mesh mesh, Material material, Matrix4x4 world,
     public bool CastShadows { get; } = castShadows;
 
     public bool ReceiveShadows { get; } = receiveShadows;
+
+    /// <summary>Farthest the viewing camera may be from the nearest point of the bounding sphere for the item to
+    /// be drawn; infinite for no limit.</summary>
+    public float MaxDrawDistance { get; } = maxDrawDistance;
+
+    /// <summary>True when <paramref name="eye"/> is close enough for <see cref="MaxDrawDistance"/>: within the
+    /// limit plus the radius of the centre, compared squared.</summary>
+    internal bool WithinDrawDistance(Vector3 eye) => WithinDrawDistance(Vector3.DistanceSquared(Center, eye));
+
+    internal bool WithinDrawDistance(float distanceSquared)
+    {
+        var reach = MaxDrawDistance + Radius;
+        if (!(reach < float.PositiveInfinity)) return true;
+        return reach >= 0f && distanceSquared <= reach * reach;
+    }
 
     /// <summary>The renderer or source that submitted it (for tools and tests; the backend ignores it).</summary>
     public object? Owner { get; } = owner;

@@ -36,14 +36,15 @@ public sealed class RenderList
     /// Adds one item for this frame (for <see cref="IRenderSource.Submit"/>): <paramref name="mesh"/> drawn
     /// with <paramref name="material"/> at <paramref name="world"/> (row vectors) on <paramref name="layer"/>.
     /// It is culled like a renderer's item, from the mesh's <see cref="Mesh.Bounds"/>; <paramref name="owner"/>
-    /// names who submitted it, for tools and tests.
+    /// names who submitted it, for tools and tests; beyond <paramref name="maxDrawDistance"/> from the viewing
+    /// camera it is not drawn (see <see cref="MeshRenderer.MaxDrawDistance"/>).
     /// </summary>
-    public void Add(Mesh mesh, Material material, Matrix4x4 world, int layer, bool castShadows = true, bool receiveShadows = true, object? owner = null)
+    public void Add(Mesh mesh, Material material, Matrix4x4 world, int layer, bool castShadows = true, bool receiveShadows = true, object? owner = null, float maxDrawDistance = float.PositiveInfinity)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);
         WorldSphere(mesh.Bounds, world, out var center, out var radius);
-        candidates.Add(new RenderItem(mesh, material, world, layer & 31, center, radius, castShadows, receiveShadows, owner));
+        candidates.Add(new RenderItem(mesh, material, world, layer & 31, center, radius, castShadows, receiveShadows, owner, maxDrawDistance));
     }
 
     /// <summary>Builds the frame's list from <paramref name="host"/>'s renderers, sources, cameras and sun for a
@@ -60,7 +61,7 @@ public sealed class RenderList
         {
             var r = renderers[i];
             if (r.Mesh is not { } mesh || r.Material is not { } material) continue;
-            Add(mesh, material, physics.GetRenderMatrix(r.Transform), r.GameObject.Layer, r.CastShadows, r.ReceiveShadows, r);
+            Add(mesh, material, physics.GetRenderMatrix(r.Transform), r.GameObject.Layer, r.CastShadows, r.ReceiveShadows, r, r.MaxDrawDistance);
         }
         var sources = rendering.Sources;
         for (var i = 0; i < sources.Count; i++) sources[i].Submit(this);

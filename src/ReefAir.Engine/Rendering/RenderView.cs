@@ -54,7 +54,9 @@ public sealed class RenderView
         {
             ref readonly var item = ref candidates[i];
             if ((mask & (1 << item.Layer)) == 0 || !InFrustum(frustum, item.Center, item.Radius)) continue;
-            var seen = item with { DistanceSquared = Vector3.DistanceSquared(item.Center, eye) };
+            var distanceSquared = Vector3.DistanceSquared(item.Center, eye);
+            if (!item.WithinDrawDistance(distanceSquared)) continue;
+            var seen = item with { DistanceSquared = distanceSquared };
             if (item.Material.Transparent) transparent.Add(seen);
             else opaque.Add(seen);
         }

@@ -58,10 +58,13 @@ public sealed class ShadowPass
 
         var mask = cam.CullingMask;
         var view = View;
+        var eye = cam.Transform.Position;
         for (var i = 0; i < candidates.Length; i++)
         {
             ref readonly var item = ref candidates[i];
             if (!item.CastShadows || item.Material.Transparent || item.Material.Unlit || (mask & (1 << item.Layer)) == 0) continue;
+            // What the main camera does not draw for its distance casts no shadow either.
+            if (!item.WithinDrawDistance(eye)) continue;
             // The light's box in its own axes: x and y within ±distance, depth 0..depthRange.
             var p = Vector3.Transform(item.Center, view);
             var r = item.Radius;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using ReefAir.Engine.Time;
 
 namespace ReefAir.Engine.SceneData;
 
@@ -9,6 +10,7 @@ namespace ReefAir.Engine.SceneData;
 internal sealed partial class SceneBuild
 {
     private readonly SceneFiles files;
+    private readonly AssetRegistry? assets;
     private readonly Scene scene;
     private readonly SceneErrors errors = new();
     private readonly SceneValueReader reader;
@@ -17,6 +19,7 @@ internal sealed partial class SceneBuild
     public SceneBuild(SceneFiles files, AssetRegistry? assets, Scene scene)
     {
         this.files = files;
+        this.assets = assets;
         this.scene = scene;
         reader = new SceneValueReader(errors, assets, scene);
     }
@@ -27,12 +30,16 @@ internal sealed partial class SceneBuild
         {
             ReadRootFile(relativePath);
             var definitions = ParseObjects();
+            StageClock.Mark(scene.Host, "files");
             var lifecycle = scene.Host.Lifecycle;
             lifecycle.SuspendAwake();
             try
             {
                 var created = CreateObjects(definitions);
+                StartAssetsAhead();
+                StageClock.Mark(scene.Host, "objects");
                 SetFields();
+                StageClock.Mark(scene.Host, "assets");
                 if (errors.Count > 0)
                 {
                     // Never leave a half-configured scene running: remove what this load made, before any Awake.
@@ -50,6 +57,8 @@ internal sealed partial class SceneBuild
         }
         finally
         {
+            // A request started ahead but never asked for (a field the load stopped before) is not kept.
+            assets?.DropAhead();
             foreach (var d in documents) d.Dispose();
             documents.Clear();
         }

@@ -84,8 +84,17 @@ public static class GameContent
         string? TextureName = null,
         bool GridFaceColors = false);
 
+    /// <summary>Every generator: the materials (joining <paramref name="library"/>) and the rest.</summary>
     public static void Register(AssetRegistry assets, MaterialLibrary? library = null)
     {
+        RegisterMaterials(assets, library);
+        RegisterGenerators(assets);
+    }
+
+    /// <summary>The material generator. Materials join the host's library, so they are made on the main thread.</summary>
+    public static void RegisterMaterials(AssetRegistry assets, MaterialLibrary? library)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
         if (library is not null) TerrainMaterials.AddTo(library);
         assets.Register<MaterialArgs, Material>("material", "standard", a =>
         {
@@ -106,27 +115,36 @@ public static class GameContent
             library?.Add(m);
             return m;
         });
+    }
 
-        assets.Register<BoxArgs, Mesh>("mesh", "box", a => Primitives.Box(a.Size, C(a.Color)));
-        assets.Register<SizeArgs, Mesh>("mesh", "cube", a => Primitives.Cube(a.Size, C(a.Color)));
-        assets.Register<GridArgs, Mesh>("mesh", "grid", a => Primitives.Grid(a.Width, a.Depth, a.CellsX, a.CellsZ, C(a.Color)));
-        assets.Register<GridArgs, Mesh>("mesh", "plane", a => Primitives.Plane(a.Width, a.Depth, C(a.Color)));
-        assets.Register<RoundArgs, Mesh>("mesh", "sphere", a => Primitives.Sphere(a.Radius, a.Segments, a.Rings, C(a.Color)));
-        assets.Register<RoundArgs, Mesh>("mesh", "cylinder", a => Primitives.Cylinder(a.Radius, a.Height, a.Segments, C(a.Color)));
-        assets.Register<RoundArgs, Mesh>("mesh", "cone", a => Primitives.Cone(a.Radius, a.Height, a.Segments, C(a.Color)));
-        assets.Register<TorusArgs, Mesh>("mesh", "torus", a => Primitives.Torus(a.MajorRadius, a.MinorRadius, a.MajorSegments, a.MinorSegments, C(a.Color)));
-        assets.Register<BoxArgs, Mesh>("mesh", "wedge", a => Primitives.Wedge(a.Size, C(a.Color)));
+    /// <summary>
+    /// The meshes, shapes, atlas and sounds: each a pure function of its arguments (the terrain and the
+    /// sounds come from thread-safe caches), so all may be made on a worker ahead of need.
+    /// </summary>
+    public static void RegisterGenerators(AssetRegistry assets)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
 
-        assets.Register("mesh", "demo-island", _ => DemoIsland.Build());
-        assets.Register("mesh", "fuselage", _ => AircraftMeshes.Fuselage());
-        assets.Register<SurfaceArgs, Mesh>("mesh", "surface", a => AircraftMeshes.Surface(a.Span, a.RootChord, a.TipChord, a.Thickness, a.Sweep, a.Vertical, a.Color, a.Tip, a.Mirror));
-        assets.Register("mesh", "canopy", _ => AircraftMeshes.Canopy());
-        assets.Register<PropellerArgs, Mesh>("mesh", "propeller", a => AircraftMeshes.Propeller(a.Radius));
-        assets.Register<WheelArgs, Mesh>("mesh", "wheel", a => AircraftMeshes.Wheel(a.Radius, a.Width));
-        assets.Register<StrutArgs, Mesh>("mesh", "strut", a => AircraftMeshes.Strut(a.Length, a.Thickness));
+        assets.Register<BoxArgs, Mesh>("mesh", "box", a => Primitives.Box(a.Size, C(a.Color)), anyThread: true);
+        assets.Register<SizeArgs, Mesh>("mesh", "cube", a => Primitives.Cube(a.Size, C(a.Color)), anyThread: true);
+        assets.Register<GridArgs, Mesh>("mesh", "grid", a => Primitives.Grid(a.Width, a.Depth, a.CellsX, a.CellsZ, C(a.Color)), anyThread: true);
+        assets.Register<GridArgs, Mesh>("mesh", "plane", a => Primitives.Plane(a.Width, a.Depth, C(a.Color)), anyThread: true);
+        assets.Register<RoundArgs, Mesh>("mesh", "sphere", a => Primitives.Sphere(a.Radius, a.Segments, a.Rings, C(a.Color)), anyThread: true);
+        assets.Register<RoundArgs, Mesh>("mesh", "cylinder", a => Primitives.Cylinder(a.Radius, a.Height, a.Segments, C(a.Color)), anyThread: true);
+        assets.Register<RoundArgs, Mesh>("mesh", "cone", a => Primitives.Cone(a.Radius, a.Height, a.Segments, C(a.Color)), anyThread: true);
+        assets.Register<TorusArgs, Mesh>("mesh", "torus", a => Primitives.Torus(a.MajorRadius, a.MinorRadius, a.MajorSegments, a.MinorSegments, C(a.Color)), anyThread: true);
+        assets.Register<BoxArgs, Mesh>("mesh", "wedge", a => Primitives.Wedge(a.Size, C(a.Color)), anyThread: true);
+
+        assets.Register("mesh", "demo-island", _ => DemoIsland.Build(), anyThread: true);
+        assets.Register("mesh", "fuselage", _ => AircraftMeshes.Fuselage(), anyThread: true);
+        assets.Register<SurfaceArgs, Mesh>("mesh", "surface", a => AircraftMeshes.Surface(a.Span, a.RootChord, a.TipChord, a.Thickness, a.Sweep, a.Vertical, a.Color, a.Tip, a.Mirror), anyThread: true);
+        assets.Register("mesh", "canopy", _ => AircraftMeshes.Canopy(), anyThread: true);
+        assets.Register<PropellerArgs, Mesh>("mesh", "propeller", a => AircraftMeshes.Propeller(a.Radius), anyThread: true);
+        assets.Register<WheelArgs, Mesh>("mesh", "wheel", a => AircraftMeshes.Wheel(a.Radius, a.Width), anyThread: true);
+        assets.Register<StrutArgs, Mesh>("mesh", "strut", a => AircraftMeshes.Strut(a.Length, a.Thickness), anyThread: true);
 
         // The interface atlas: every sprite the menus and the HUD name.
-        assets.Register("atlas", "interface", _ => Sprites.InterfaceAtlas.Build());
+        assets.Register("atlas", "interface", _ => Sprites.InterfaceAtlas.Build(), anyThread: true);
 
         // The island: terrain, forests and airfield.
         IslandContent.Register(assets);
@@ -134,7 +152,7 @@ public static class GameContent
         foreach (var name in SoundLibrary.Names)
         {
             var n = name;
-            assets.Register<AudioClip>("sound", n, _ => SoundLibrary.Get(n));
+            assets.Register<AudioClip>("sound", n, _ => SoundLibrary.Get(n), anyThread: true);
         }
     }
 

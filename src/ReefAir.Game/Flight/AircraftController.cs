@@ -337,7 +337,9 @@ public sealed partial class AircraftController : Component
         {
             tut.SetTutorialState(TutorialSteps.JoystickPull);
             tut.m_JoystickPull = true;
-            StartSequence(ShowOverall());
+            // The flag is set in any flight, but the follow-up belongs to a run: outside one it would be built
+            // for nothing mid-route, and a run begun within its 2 s would jump straight to Overall.
+            if (tut.Initialised) StartSequence(ShowOverall());
         }
         if (v.Length() <= 100f && tut.m_SpeedCheckLanding && !tut.m_LandingGear)
         {

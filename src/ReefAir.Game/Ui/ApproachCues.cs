@@ -35,6 +35,8 @@ public sealed class ApproachCues : Component
     private Color reminderColor = FlightParamsIndicators.WarningColor;
     private InputDeviceKind hintDevice = (InputDeviceKind)(-1);
     private AxisBinding? hintBinding;
+    // The reminder's text for each kind of device, written for the gear binding in hintBinding.
+    private readonly string?[] reminderTexts = new string?[(int)InputDeviceKind.Touch + 1];
     private Color markerOnPath = Color.White;
 
     protected override void Start()
@@ -44,6 +46,7 @@ public sealed class ApproachCues : Component
         {
             reminderColor = GearReminder.Color;
             GearReminder.Enabled = false;
+            UpdateReminderText();
         }
         if (GlidePathMarker is not null) markerOnPath = GlidePathMarker.Color;
         GlidePath?.SetActive(false);
@@ -80,16 +83,27 @@ public sealed class ApproachCues : Component
         }
     }
 
-    // The text changes only with the device in use or the gear binding, so a steady frame builds no string.
+    // The text changes only with the device in use or the gear binding. The texts for every device are
+    // written at start and again only when the binding changes, so neither a steady frame nor a switch
+    // between keys and pad in flight builds a string.
     private void UpdateReminderText()
     {
         var device = Host.Input.ActiveDevice;
         var binding = Host.Input.Axes.GetBinding("Gear");
         if (device == hintDevice && ReferenceEquals(binding, hintBinding)) return;
+        if (!ReferenceEquals(binding, hintBinding))
+        {
+            hintBinding = binding;
+            for (var d = 0; d < reminderTexts.Length; d++) reminderTexts[d] = ReminderTextFor(binding, (InputDeviceKind)d);
+        }
         hintDevice = device;
-        hintBinding = binding;
+        GearReminder!.Text = (uint)device < (uint)reminderTexts.Length ? reminderTexts[(int)device]! : ReminderTextFor(binding, device);
+    }
+
+    private string ReminderTextFor(AxisBinding? binding, InputDeviceKind device)
+    {
         var control = binding is null ? null : InputLabels.HintFor(binding, true, device);
-        GearReminder!.Text = control is { } c ? $"{ReminderText} – press {InputLabels.Of(c)}"
+        return control is { } c ? $"{ReminderText} – press {InputLabels.Of(c)}"
             : device == InputDeviceKind.Touch ? ReminderText + " – tap GEAR" : ReminderText;
     }
 }

@@ -80,7 +80,9 @@ public sealed partial class MenusManager : Component
     private float messageTimer;
     private ISettingsStore store = new MemorySettingsStore();
     private GameObject? shiftedPanel;
-    private readonly string?[] fpsTexts = new string?[1000];
+    // Shared by every host: the texts never change, and a table per host would build each reading again
+    // (a string mid-flight whenever a new frame rate first shows).
+    private static readonly string?[] FpsTexts = new string?[1000];
     private bool flightActive;
     private bool frozen;
     private Vector3 frozenVelocity;
@@ -382,10 +384,10 @@ public sealed partial class MenusManager : Component
         if (widget is not null) widget.Color = widget.Color.WithAlpha(Math.Clamp(1f - MathF.Abs(targetX - pos.X) / FarAway, 0f, 1f));
     }
 
-    private string FpsText(float value)
+    private static string FpsText(float value)
     {
         var n = NumberText.Round(value);
-        if (n >= 0 && n < fpsTexts.Length) return fpsTexts[n] ??= "FPS: " + NumberText.Get(n);
+        if (n >= 0 && n < FpsTexts.Length) return FpsTexts[n] ??= "FPS: " + NumberText.Get(n);
         return "FPS: " + NumberText.Get(n);
     }
 

@@ -92,6 +92,30 @@ public sealed class RenderListTests
         Assert.Equal(casts, Casts(s.List.Shadow, r));
     }
 
+    public static TheoryData<string, float, float, bool, bool> DistanceCases => new()
+    {
+        // name, z of a 2 m cube (bounding radius 1.73), its draw distance, drawn, casts a shadow
+        { "no limit", 100, float.PositiveInfinity, true, false },
+        { "nearest point of its bounds inside the limit", 100, 99, true, false },
+        { "whole bounds beyond the limit", 100, 98, false, false },
+        { "camera inside its bounds with a zero limit", 1, 0, true, true },
+        { "behind within the limit casts", -20, 30, false, true },
+        { "behind beyond the limit casts nothing", -20, 10, false, false },
+        { "a negative limit hides it everywhere", 1, -5, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(DistanceCases))]
+    public void Items_beyond_their_draw_distance_are_neither_drawn_nor_cast(string name, float z, float maxDistance, bool drawn, bool casts)
+    {
+        using var s = new Scene();
+        var r = s.Add(name, new Vector3(0, 0, z));
+        r.MaxDrawDistance = maxDistance;
+        s.T.Frame();
+        Assert.Equal(drawn, Drawn(s.List.Views[0], r));
+        Assert.Equal(casts, Casts(s.List.Shadow, r));
+    }
+
     [Fact]
     public void Transparent_items_draw_far_to_near_after_the_opaque_ones_and_non_casters_stay_out_of_the_shadow_map()
     {

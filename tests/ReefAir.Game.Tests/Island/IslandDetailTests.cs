@@ -1,6 +1,7 @@
 using ReefAir.Engine;
 using ReefAir.Engine.Physics;
 using ReefAir.Engine.Rendering;
+using ReefAir.Engine.Testing;
 using ReefAir.Game.World;
 
 namespace ReefAir.Game.Tests.Island;
@@ -36,5 +37,31 @@ public sealed class IslandDetailTests(IslandSceneFixture island) : IClassFixture
             foreach (var part in new[] { lod.ObjectHQ, lod.ObjectLQ })
                 if (part is not null)
                     Assert.Empty(part.GetComponentsInChildren<Collider>(includeInactive: true));
+    }
+
+    [Fact]
+    public void From_the_runway_the_woods_beside_it_cast_shadows_and_the_rest_cost_a_fraction_of_the_forest()
+    {
+        using var t = GameScenes.Load("island");
+        t.Host.Renderer = new NullRenderer { DrawsWorld = true };
+        t.Frames(3);
+        var list = t.Host.Rendering.List;
+        var forests = t.Scene.Roots.Single(r => r.Name == "Forests").Transform;
+        bool Forest(RenderItem i) => i.Owner is MeshRenderer r && r.Transform.IsChildOf(forests);
+        static string Form(RenderItem i) => ((MeshRenderer)i.Owner!).Name;
+
+        // Shadows near the aircraft stay; far trees, in whatever form, never reach the shadow map.
+        Assert.True(list.Shadow.Active);
+        var casters = list.Shadow.Casters.ToArray().Where(Forest).ToList();
+        Assert.NotEmpty(casters);
+        Assert.All(casters, c => Assert.Equal("Detail", Form(c)));
+
+        // Both passes together draw well under half the triangles of the whole forest drawn once in full detail
+        // (every wood and both passes in full detail was the cost this replaced).
+        var drawn = list.Views[0].Opaque.ToArray().Where(Forest).Concat(casters).ToList();
+        Assert.Contains(drawn, i => Form(i) == "Far");
+        var full = forests.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Where(r => r.Name == "Detail").Sum(r => r.Mesh!.TriangleCount);
+        var cost = drawn.Sum(i => i.Mesh.TriangleCount);
+        Assert.True(cost < full / 2, $"{cost} of {full} triangles");
     }
 }

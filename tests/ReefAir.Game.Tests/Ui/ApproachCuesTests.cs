@@ -38,6 +38,19 @@ public class ApproachCuesTests
         Assert.Equal(InputDeviceKind.Gamepad, t.Host.Input.ActiveDevice);
         Assert.Equal("GEAR DOWN – press Y", label.Text);
         Assert.False(cues.GlidePath!.ActiveSelf); // no route: no runway to glide to
+
+        // Keys, then the pad again: the pad's text is the one written before, not a new one built mid-approach.
+        var padText = label.Text;
+        t.Input.ReleasePadButton(GamepadButton.West);
+        t.Input.Tap(Key.F10); // a key that flies nothing
+        c.Body.Velocity = c.Transform.Forward * 60f - new Vector3(0, 3f, 0);
+        t.Frames(2);
+        Assert.Equal(InputDeviceKind.Keyboard, t.Host.Input.ActiveDevice);
+        Assert.Equal("GEAR DOWN – press G", label.Text);
+        t.Input.HoldPadButton(GamepadButton.West);
+        c.Body.Velocity = c.Transform.Forward * 60f - new Vector3(0, 3f, 0);
+        t.Frames(2);
+        Assert.Same(padText, label.Text);
     }
 
     [Theory]

@@ -42,4 +42,19 @@ public class InterfaceAtlasTests
         Assert.True(Red(tex, on.Source.X + on.Source.Width * 0.76f, on.Source.Y + on.Source.Height / 2) > 240);
         Assert.True(Red(tex, off.Source.X + off.Source.Width * 0.76f, midY) < 200);
     }
+
+    [Fact]
+    public void SpritesPaintedSideBySideGiveTheSameSheetEveryTime()
+    {
+        var first = InterfaceAtlas.Build();
+        var second = InterfaceAtlas.Build();
+
+        Assert.Equal(first.Texture.Pixels, second.Texture.Pixels);
+        foreach (var name in InterfaceAtlas.Names)
+        {
+            Assert.True(first.TryGet(name, out var a), name);
+            Assert.True(second.TryGet(name, out var b), name);
+            Assert.Equal(a.Source, b.Source);
+        }
+    }
 }

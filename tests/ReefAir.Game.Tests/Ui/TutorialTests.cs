@@ -230,6 +230,25 @@ public class TutorialTests
     }
 
     [Fact]
+    public void JoystickPull_outside_a_run_sets_its_flag_but_leaves_no_Overall_pending_for_a_run_begun_soon_after()
+    {
+        var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2);
+        using var rig = new Rig(heading: heading);
+        var running = rig.Flight.T.Host.Sequences.RunningCount;
+        rig.Flight.Body.Velocity = new Vector3(-60f, 0, 0);
+        rig.Flight.Move();
+        Assert.True(rig.Tut.m_JoystickPull);
+        Assert.Equal(running, rig.Flight.T.Host.Sequences.RunningCount);
+
+        // A run starting a second later stays on its first step when the 2 s are up.
+        rig.Run(1f);
+        rig.Tut.InitializeTutorial();
+        rig.Tut.SetTutorialState(TutorialSteps.Throttle);
+        rig.Run(1.5f);
+        Assert.Equal((int)TutorialSteps.Throttle, rig.Shown);
+    }
+
+    [Fact]
     public void The_flight_models_LandingGear_fires_only_after_SpeedCheckLanding_at_the_first_step_at_100_or_less()
     {
         using var rig = new Rig();

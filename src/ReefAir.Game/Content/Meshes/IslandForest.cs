@@ -11,7 +11,7 @@ namespace ReefAir.Game.Content.Meshes;
 /// open grass, never on sand, rock, snow, the airfield or under the approach paths. Placement is a
 /// jittered grid driven by a seed, so the same arguments always give the same trees.
 /// </summary>
-public static class IslandForest
+public static partial class IslandForest
 {
     private static readonly Color Trunk = Color.FromHex("7A5436");
     private static readonly Color Conifer = Color.FromHex("2F7A3B");
@@ -26,12 +26,14 @@ public static class IslandForest
     public static Mesh Build(IslandTerrain terrain, int seed, Vector2 min, Vector2 max, float woodsDensity, float grassDensity)
     {
         var b = new LowPolyBuilder();
-        foreach (var t in Place(terrain, seed, min, max, woodsDensity, grassDensity))
-        {
-            if (t.Conifer) AddConifer(b, t.At, t.Size, t.Turn, t.Shade);
-            else AddBroadleaf(b, t.At, t.Size, t.Turn, t.Shade);
-        }
+        foreach (var t in Place(terrain, seed, min, max, woodsDensity, grassDensity)) AddNear(b, t);
         return b.Build("Forest");
+    }
+
+    private static void AddNear(LowPolyBuilder b, in Tree t)
+    {
+        if (t.Conifer) AddConifer(b, t.At, t.Size, t.Turn, t.Shade);
+        else AddBroadleaf(b, t.At, t.Size, t.Turn, t.Shade);
     }
 
     /// <summary>
@@ -131,18 +133,21 @@ public static class IslandForest
     {
         var s = size * BroadleafScale;
         Prism(b, at, 0.4f * s, 3f * s, 3, turn, Trunk);
-        var green = Broadleaf * shade;
         // A hexagonal bipyramid: reads as a round crown at a dozen triangles.
+        RoundCrown(b, at, s, 6, 1f, turn, Broadleaf * shade);
+    }
+
+    private static void RoundCrown(LowPolyBuilder b, Vector3 at, float s, int sides, float widen, float turn, Color green)
+    {
         var centre = at + new Vector3(0f, 5.2f * s, 0f);
         var top = centre + new Vector3(0f, 3.4f * s, 0f);
         var bottom = centre - new Vector3(0f, 2.6f * s, 0f);
-        const int n = 6;
-        for (var i = 0; i < n; i++)
+        for (var i = 0; i < sides; i++)
         {
-            var a0 = turn + MathF.Tau * i / n;
-            var a1 = turn + MathF.Tau * (i + 1) / n;
-            var p0 = centre + new Vector3(MathF.Cos(a0), 0.1f, MathF.Sin(a0)) * (2.7f * s);
-            var p1 = centre + new Vector3(MathF.Cos(a1), 0.1f, MathF.Sin(a1)) * (2.7f * s);
+            var a0 = turn + MathF.Tau * i / sides;
+            var a1 = turn + MathF.Tau * (i + 1) / sides;
+            var p0 = centre + new Vector3(MathF.Cos(a0) * widen, 0.1f, MathF.Sin(a0) * widen) * (2.7f * s);
+            var p1 = centre + new Vector3(MathF.Cos(a1) * widen, 0.1f, MathF.Sin(a1) * widen) * (2.7f * s);
             b.Triangle(p0, p1, top, green * 1.05f, centre);
             b.Triangle(p0, p1, bottom, green * 0.9f, centre);
         }

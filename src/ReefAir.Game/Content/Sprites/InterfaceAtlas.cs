@@ -49,11 +49,21 @@ public static class InterfaceAtlas
         var height = y + rowHeight;
         var pixels = new byte[SheetWidth * height * 4];
         var atlas = new UiAtlas(new Texture("interface-atlas", SheetWidth, height, pixels));
-        foreach (var (e, px, py) in placements)
+        // Each sprite is painted on its own canvas from its own shapes, so they are painted side by side (the
+        // sheet took 200 ms in a fresh process painted one after another) and the sheet is the same either way.
+        var painters = new SpritePainter[placements.Count];
+        Parallel.For(0, placements.Count, i =>
         {
+            var e = placements[i].E;
             // A pixel of margin on each side keeps bilinear sampling from bleeding into the neighbours.
             var painter = new SpritePainter(e.Cols * Cell - 2, e.Rows * Cell - 2);
             e.Paint(painter);
+            painters[i] = painter;
+        });
+        for (var i = 0; i < placements.Count; i++)
+        {
+            var (e, px, py) = placements[i];
+            var painter = painters[i];
             painter.CopyTo(pixels, SheetWidth, px + 1, py + 1);
             atlas.Add(e.Name, new AtlasSprite(new RectF(px + 1, py + 1, painter.Width, painter.Height), e.Border));
         }

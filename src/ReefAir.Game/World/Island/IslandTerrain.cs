@@ -81,6 +81,10 @@ public sealed class IslandTerrain
         }
     }
 
+    /// <summary>A terrain of <paramref name="seed"/> made now and shared with nobody: the benchmarks time the
+    /// shipped island's own terrain, which <see cref="Get"/> makes only once per process.</summary>
+    internal static IslandTerrain CreateUnshared(int seed) => new(seed);
+
     /// <summary>The height of grid point (<paramref name="ix"/>, <paramref name="iz"/>), each 0..<see cref="Cells"/>.</summary>
     public float GridHeight(int ix, int iz) => heights[iz * (Cells + 1) + ix];
 
