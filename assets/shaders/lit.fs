@@ -22,7 +22,8 @@ uniform vec3 emissive;
 uniform vec4 fogColor;
 uniform vec4 fogParams;     // mode (0 off, 1 linear, 2 exp, 3 exp²), density, start, end
 uniform vec4 shadowParams;  // mode (0 off, 1 hard, 2 soft), strength, texel size, unused
-uniform int flags;          // 1 unlit, 2 flat, 4 receive shadows, 8 fog, 16 double-sided, 32 water, 64 bumped terrain
+uniform int flags;          // 1 unlit, 2 flat, 4 receive shadows, 8 fog, 16 double-sided, 32 water, 64 bumped terrain,
+                            // 128 colours per grid triangle from texture0, by grid coordinates in the uv
 uniform float time;         // seconds of game time, for the sea's ripples
 uniform int terrainLayers;  // the terrain's detail layers over its vertex colours, 0 to 4 (64 in flags: bumped)
 uniform vec3 skyTop;        // sky colours the sea reflects
@@ -151,9 +152,19 @@ vec3 shadeWater(vec3 base, vec3 toEye, float shadowLit)
     return color;
 }
 
+// The colour of the grid triangle under this fragment: two texels per cell, the one with corners (0, 0), (0, 1),
+// (1, 1) first. Fetched unfiltered, so a coarse triangle spanning many cells still shows each cell's own colours.
+vec4 gridFaceColor(vec2 g)
+{
+    ivec2 size = textureSize(texture0, 0);
+    ivec2 cell = clamp(ivec2(floor(g)), ivec2(0), ivec2(size.x / 2 - 1, size.y - 1));
+    vec2 f = g - vec2(cell);
+    return texelFetch(texture0, ivec2(cell.x * 2 + (f.y >= f.x ? 0 : 1), cell.y), 0);
+}
+
 void main()
 {
-    vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    vec4 base = ((flags & 128) != 0 ? gridFaceColor(fragTexCoord) : texture(texture0, fragTexCoord)) * colDiffuse * fragColor;
     vec3 toEye = viewPos - fragPosition;
     vec4 detail = vec4(1.0, 1.0, 1.0, 0.0);
     if (terrainLayers > 0)
@@ -179,6 +190,10 @@ void main()
             // without duplicating vertices. Its sign depends on the raster direction, so face it to the eye.
             n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
             if (dot(n, toEye) < 0.0) n = -n;
+            // On the terrain only the skirts under chunk edges stand upright (the steepest slope of a cell still
+            // faces the sky by a fifth). Where a pixel of one shows through a seam, light it as level ground so it
+            // reads as ground and not as a dark speck.
+            if ((flags & 128) != 0 && abs(n.y) < 0.05) n = vec3(0.0, 1.0, 0.0);
         }
         else
         {

@@ -24,12 +24,16 @@ internal sealed unsafe class BareIsland : IDisposable
     private const int FlagFlat = 2;
     private const int FlagFog = 8;
     private const int FlagBump = 64;
+    private const int FlagGridFaceColors = 128;
 
     private readonly List<Part> parts = [];
     private readonly Shader shader;
     private Raylib_cs.Material material;
     private readonly int flagsLoc, layersLoc, viewPosLoc;
     private readonly Raylib_cs.Color sky;
+    private readonly Dictionary<string, Engine.Rendering.Texture> textureSource;
+    private readonly Dictionary<Engine.Rendering.Texture, Texture2D> uploaded = [];
+    private readonly Texture2D white;
 
     private BareIsland(GameHost host)
     {
@@ -40,6 +44,8 @@ internal sealed unsafe class BareIsland : IDisposable
         if (!RL.IsShaderValid(shader)) throw new InvalidOperationException("the lit shader did not compile");
         material = RL.LoadMaterialDefault();
         material.Shader = shader;
+        white = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        textureSource = host.Rendering.Textures;
         flagsLoc = RL.GetShaderLocation(shader, "flags");
         layersLoc = RL.GetShaderLocation(shader, "terrainLayers");
         viewPosLoc = RL.GetShaderLocation(shader, "viewPos");
@@ -111,6 +117,7 @@ internal sealed unsafe class BareIsland : IDisposable
             RL.SetShaderValue(shader, flagsLoc, p.Flags, ShaderUniformDataType.Int);
             RL.SetShaderValue(shader, layersLoc, p.Layers, ShaderUniformDataType.Int);
             material.Maps[(int)MaterialMapIndex.Albedo].Color = p.Color;
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = p.Texture ?? white;
             RL.DrawMesh(p.Mesh, material, Matrix4x4.Identity);
         }
         Rlgl.DrawRenderBatchActive();
@@ -149,8 +156,9 @@ internal sealed unsafe class BareIsland : IDisposable
         {
             var v = indexed ? i : tris[i];
             pos[i] = mesh.Vertices[v];
-            nor[i] = mesh.Normals[v];
-            col[i] = Bytes(mesh.Colors[v]);
+            // Meshes shaded flat from the texture (the terrain) carry neither normals nor colours.
+            nor[i] = mesh.Normals.Length == mesh.VertexCount ? mesh.Normals[v] : Vector3.UnitY;
+            col[i] = mesh.Colors.Length == mesh.VertexCount ? Bytes(mesh.Colors[v]) : Raylib_cs.Color.White;
             uv[i] = hasUv ? mesh.Uv[v] : default;
         }
         if (indexed)
@@ -160,8 +168,8 @@ internal sealed unsafe class BareIsland : IDisposable
             for (var i = 0; i < tris.Length; i++) idx[i] = (ushort)tris[i];
         }
         RL.UploadMesh(ref gpu, false);
-        var flags = (m.FlatShading ? FlagFlat : 0) | (m.Fog ? FlagFog : 0) | (m.Bump ? FlagBump : 0);
-        parts.Add(new Part(gpu, Bytes(m.Color), flags, Math.Clamp(m.DetailLayers, 0, 4)));
+        var flags = (m.FlatShading ? FlagFlat : 0) | (m.Fog ? FlagFog : 0) | (m.Bump ? FlagBump : 0) | (m.GridFaceColors ? FlagGridFaceColors : 0);
+        parts.Add(new Part(gpu, Bytes(m.Color), flags, Math.Clamp(m.DetailLayers, 0, 4), TextureOf(m)));
         Triangles += mesh.TriangleCount;
     }
 
@@ -179,9 +187,26 @@ internal sealed unsafe class BareIsland : IDisposable
     public void Dispose()
     {
         foreach (var p in parts) RL.UnloadMesh(p.Mesh);
+        foreach (var t in uploaded.Values) RL.UnloadTexture(t);
+        uploaded.Clear();
         parts.Clear();
         RL.UnloadShader(shader);
     }
 
-    private readonly record struct Part(Raylib_cs.Mesh Mesh, Raylib_cs.Color Color, int Flags, int Layers);
+    // The material's texture (the terrain's surface colours) uploaded once, as the game's renderer does.
+    private Texture2D? TextureOf(EMaterial m)
+    {
+        if (m.TextureName is not { } name || !textureSource.TryGetValue(name, out var t)) return null;
+        if (uploaded.TryGetValue(t, out var gpu)) return gpu;
+        fixed (byte* p = t.Pixels)
+        {
+            var image = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            gpu = RL.LoadTextureFromImage(image);
+        }
+        RL.SetTextureFilter(gpu, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        uploaded[t] = gpu;
+        return gpu;
+    }
+
+    private readonly record struct Part(Raylib_cs.Mesh Mesh, Raylib_cs.Color Color, int Flags, int Layers, Texture2D? Texture);
 }

@@ -32,19 +32,27 @@ internal sealed class FrameBench : IBenchmark
     private int width = 1280;
     private int height = 720;
     private string? shots;
+    private readonly List<string> hidden = [];
+    private bool shadows = true;
 
     public string Name => "frame";
 
     public string Description =>
         "the island drawn in a hidden window as the game draws it, from the runway start and over the woods, beside bare raylib drawing the same terrain and trees: "
         + "frame.median, .p95, .reference.median, .ratio (ms; also per pose: frame.start.*, frame.woods.*), frame.first (ms, the first drawn frame: the main menu over the island, every upload), frame.POSE.phase.* (us/frame), frame.POSE.draws, .triangles, .shadow.draws, .shadow.triangles. "
-        + "Options: --frames N (300 per pose), --warmup N (60), --rounds N (3), --size WxH (1280x720), --shots DIR (a picture of each pose, ours and the reference). Needs a display (xvfb-run).";
+        + "Options: --frames N (300 per pose), --warmup N (60), --rounds N (3), --size WxH (1280x720), --shots DIR (a picture of each pose, ours and the reference), "
+        + "--hide NAME (the game draws nothing of the scene object NAME and what is under it, e.g. Forests, Terrain, Sea, Airfield; repeatable), --no-shadows (the game draws no shadow map). Needs a display (xvfb-run).";
 
     public string? Configure(IReadOnlyList<string> options)
     {
         for (var i = 0; i < options.Count; i++)
         {
             var name = options[i];
+            if (name == "--no-shadows")
+            {
+                shadows = false;
+                continue;
+            }
             if (i + 1 >= options.Count) return $"frame: {name} needs a value";
             var value = options[++i];
             switch (name)
@@ -64,12 +72,15 @@ internal sealed class FrameBench : IBenchmark
                 case "--shots":
                     shots = value;
                     break;
+                case "--hide":
+                    hidden.Add(value);
+                    break;
                 case "--frames" or "--warmup" or "--rounds":
                     return $"frame: {name} needs a whole number in range (got '{value}')";
                 case "--size":
                     return $"frame: --size needs WIDTHxHEIGHT, 64 to 16384 each (got '{value}')";
                 default:
-                    return $"frame: unknown option '{name}' (options: --frames, --warmup, --rounds, --size, --shots)";
+                    return $"frame: unknown option '{name}' (options: --frames, --warmup, --rounds, --size, --shots, --hide, --no-shadows)";
             }
         }
         if (frames < rounds) return $"frame: --frames ({frames}) must be at least --rounds ({rounds})";
@@ -134,6 +145,7 @@ internal sealed class FrameBench : IBenchmark
         var aircraft = host.FindFirst<AircraftController>() ?? throw new InvalidOperationException("the island has no aircraft");
 
         using var bare = BareIsland.Load(host);
+        LeaveOut(host);
         var poses = new Pose[]
         {
             new("start", null),
@@ -218,6 +230,23 @@ internal sealed class FrameBench : IBenchmark
         Program.Report($"{prefix}.reference.median", referenceMedian, "ms");
         Program.Report($"{prefix}.reference.p95", Program.Percentile(reference, 0.95), "ms");
         Program.Report($"{prefix}.ratio", referenceMedian > 0 ? median / referenceMedian : 0, "x");
+    }
+
+    /// <summary>Switches off what <c>--hide</c> and <c>--no-shadows</c> name, in the game's drawing only (the
+    /// objects' colliders and scripts run on; the yardstick draws all it always draws): what a part costs
+    /// is the difference to a run with it.</summary>
+    private void LeaveOut(GameHost host)
+    {
+        foreach (var name in hidden)
+        {
+            var root = host.Find(name) ?? throw new InvalidOperationException($"--hide: the island has no object named '{name}'");
+            foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = false;
+            Console.Error.WriteLine($"frame: the game draws without '{name}'");
+        }
+        if (shadows) return;
+        var sun = host.Rendering.MainLight ?? throw new InvalidOperationException("--no-shadows: the island has no sun");
+        sun.Shadows = LightShadows.None;
+        Console.Error.WriteLine("frame: the game draws without its shadow map");
     }
 
     /// <summary>What the game's last frame of a pose drew: draw calls and triangles in the view and in the

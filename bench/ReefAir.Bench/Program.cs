@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using ReefAir.Engine.Logging;
@@ -42,7 +43,7 @@ internal static class Program
                 Console.Error.WriteLine($"'all' runs every benchmark with its defaults; it takes nothing after it (got {string.Join(' ', args.Skip(1))})");
                 return 2;
             }
-            return RunAll(benches.Select(b => b));
+            return benches.Count == 1 ? RunHere(benches[0]) : RunEach(benches.Select(b => (b, new List<string>())).ToList());
         }
         var chosen = Group(args, benches, out var problem);
         if (problem is null)
@@ -57,25 +58,44 @@ internal static class Program
             Console.Error.WriteLine(problem);
             return 2;
         }
-        return RunAll(chosen.Select(c => c.Bench));
+        return chosen.Count == 1 ? RunHere(chosen[0].Bench) : RunEach(chosen);
     }
 
-    /// <summary>Runs each benchmark; one that fails (no display for a window, a pilot that crashed) says
-    /// why on standard error and the others still run. 1 when any failed.</summary>
-    private static int RunAll(IEnumerable<IBenchmark> benches)
+    /// <summary>Runs one benchmark in this process; one that fails (no display for a window, a pilot that
+    /// crashed) says why on standard error. 1 when it failed.</summary>
+    private static int RunHere(IBenchmark bench)
+    {
+        try
+        {
+            bench.Run();
+            return 0;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or IOException)
+        {
+            Console.Error.WriteLine($"{bench.Name}: {ex.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>
+    /// Runs each benchmark in a process of its own, one after another, so every cold figure is a fresh
+    /// process's (in one process the second benchmark to load the island would find it compiled and its
+    /// terrain made) and one benchmark's garbage or window does not weigh on the next. A failure does not
+    /// stop the others; 1 when any failed.
+    /// </summary>
+    private static int RunEach(List<(IBenchmark Bench, List<string> Options)> chosen)
     {
         var failed = false;
-        foreach (var b in benches)
+        foreach (var (bench, options) in chosen)
         {
-            try
-            {
-                b.Run();
-            }
-            catch (Exception ex) when (ex is InvalidOperationException or IOException)
-            {
-                Console.Error.WriteLine($"{b.Name}: {ex.Message}");
-                failed = true;
-            }
+            var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { UseShellExecute = false };
+            // Started through the dotnet host ("dotnet ReefAir.Bench.dll"), the child needs the assembly named.
+            if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet") start.ArgumentList.Add(typeof(Program).Assembly.Location);
+            start.ArgumentList.Add(bench.Name);
+            foreach (var o in options) start.ArgumentList.Add(o);
+            using var child = Process.Start(start) ?? throw new InvalidOperationException($"could not start a process for {bench.Name}");
+            child.WaitForExit();
+            failed |= child.ExitCode != 0;
         }
         return failed ? 1 : 0;
     }

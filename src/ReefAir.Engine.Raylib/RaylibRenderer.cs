@@ -31,6 +31,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private const int FlagDoubleSided = 16;
     private const int FlagWater = 32;
     private const int FlagBump = 64;
+    private const int FlagGridFaceColors = 128;
 
     // About 24 steps of a 24-bit depth buffer: enough to keep the sea behind a beach at any range, too
     // little to show a gap at the waterline.
@@ -215,6 +216,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         maps[(int)MaterialMapIndex.Albedo].Texture = tex is not null && textures.TryGet(tex, out var gpu) ? gpu : whiteTexture;
         if (m.Water) flags |= FlagWater;
         if (m.Bump) flags |= FlagBump;
+        if (m.GridFaceColors) flags |= FlagGridFaceColors;
         RL.SetShaderValue(litShader, lit.TerrainLayers, Math.Clamp(m.DetailLayers, 0, 4), ShaderUniformDataType.Int);
         RL.SetShaderValue(litShader, lit.Flags, flags, ShaderUniformDataType.Int);
         RL.SetShaderValue(litShader, lit.Emissive, m.Emissive.ToVector3(), ShaderUniformDataType.Vec3);

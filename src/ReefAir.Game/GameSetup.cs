@@ -14,21 +14,22 @@ namespace ReefAir.Game;
 public static class GameSetup
 {
     /// <summary>
-    /// Starts making the assets of scene <paramref name="scene"/> under <paramref name="assetsRoot"/> on worker
-    /// threads, before there is a host (the program opens its window meanwhile); hand the result to
-    /// <see cref="Prepare"/>.
+    /// Starts reading the input settings and making the assets of scene <paramref name="scene"/> under
+    /// <paramref name="assetsRoot"/> on worker threads, before there is a host (the program opens its window
+    /// meanwhile); hand the result to <see cref="Prepare"/>.
     /// </summary>
-    public static ScenePreload StartPreload(string assetsRoot, string scene) =>
-        ScenePreload.Start(new SceneFiles(assetsRoot), scene, GameContent.RegisterGenerators);
+    public static GamePreload StartPreload(string assetsRoot, string scene) => new(
+        ScenePreload.Start(new SceneFiles(assetsRoot), scene, GameContent.RegisterGenerators),
+        Task.Run(() => InputSettingsFile.ReadFrom(assetsRoot)));
 
     /// <summary>
     /// Prepares <paramref name="host"/> with the assets under <paramref name="assetsRoot"/>; returns the scene
     /// files. With <paramref name="preload"/> (started by <see cref="StartPreload"/> on the same folder) the
     /// host takes its asset registry, with whatever it has made so far.
     /// </summary>
-    public static SceneFiles Prepare(GameHost host, string assetsRoot, ScenePreload? preload = null)
+    public static SceneFiles Prepare(GameHost host, string assetsRoot, GamePreload? preload = null)
     {
-        InputSettingsFile.LoadFrom(host.Input.Axes, assetsRoot);
+        InputSettingsFile.Apply(host.Input.Axes, preload?.Input.GetAwaiter().GetResult() ?? InputSettingsFile.ReadFrom(assetsRoot));
         // The player's own bindings, axis by axis, over the file's defaults.
         if (host.Services.Find<ISettingsStore>() is { } store) BindingStore.Load(host.Input.Axes, store);
         StageClock.Mark(host, "input");
@@ -39,7 +40,7 @@ public static class GameSetup
             if (preload is not null)
             {
                 // The preload registered everything but the materials, which belong to this host's library.
-                assets = preload.TakeRegistry();
+                assets = preload.Scene.TakeRegistry();
                 GameContent.RegisterMaterials(assets, host.Rendering.Materials);
             }
             else

@@ -40,7 +40,7 @@ public static class GameApp
         return options.Headless ? RunHeadless(options, startup, assetsRoot, preload) : RunWindowed(options, startup, assetsRoot, preload);
     }
 
-    private static int RunHeadless(GameOptions options, StartupTimings startup, string? assetsRoot, ScenePreload? preload)
+    private static int RunHeadless(GameOptions options, StartupTimings startup, string? assetsRoot, GamePreload? preload)
     {
         using var host = new GameHost(new NullRenderer(options.Width, options.Height));
         startup.Attach(host);
@@ -103,7 +103,7 @@ public static class GameApp
         return allFlown ? 0 : 1;
     }
 
-    private static int RunWindowed(GameOptions options, StartupTimings startup, string? assetsRoot, ScenePreload? preload)
+    private static int RunWindowed(GameOptions options, StartupTimings startup, string? assetsRoot, GamePreload? preload)
     {
         RaylibBackend backend;
         try
@@ -142,6 +142,7 @@ public static class GameApp
                 frames++;
                 if (frames == 1)
                 {
+                    startup.AddFramePhases(host.Timings);
                     startup.Mark("first frame");
                     startup.Print();
                 }
@@ -165,7 +166,7 @@ public static class GameApp
     internal static bool Prepare(GameHost host, GameOptions options) =>
         Prepare(host, options, options.AssetsRoot ?? GameSetup.FindAssets(), preload: null);
 
-    private static bool Prepare(GameHost host, GameOptions options, string? assetsRoot, ScenePreload? preload)
+    private static bool Prepare(GameHost host, GameOptions options, string? assetsRoot, GamePreload? preload)
     {
         host.Services.Register(options);
         host.Rendering.DebugLines.Visible = options.PhysicsDebug;

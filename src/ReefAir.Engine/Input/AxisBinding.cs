@@ -78,10 +78,11 @@ public sealed class AxisBinding
         Axis == o.Axis && Positive.AsSpan().SequenceEqual(o.Positive) && Negative.AsSpan().SequenceEqual(o.Negative)
         && Sensitivity == o.Sensitivity && DeadZone == o.DeadZone && Curve == o.Curve && Invert == o.Invert;
 
-    private sealed record Stored(string[] Positive, string[] Negative, float Sensitivity, float DeadZone, float Curve, bool Invert);
+    internal sealed record Stored(string[] Positive, string[] Negative, float Sensitivity, float DeadZone, float Curve, bool Invert);
 
     private static readonly JsonSerializerOptions Json = new()
     {
+        TypeInfoResolver = InputJsonContext.Default,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         RespectRequiredConstructorParameters = true,
     };

@@ -30,6 +30,7 @@ public static class InputSettingsFile
 
     private static readonly JsonSerializerOptions Options = new()
     {
+        TypeInfoResolver = InputJsonContext.Default,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         PropertyNameCaseInsensitive = true,
@@ -49,6 +50,11 @@ public static class InputSettingsFile
     {
         ArgumentNullException.ThrowIfNull(axes);
         var (definitions, errors) = Read(json, label);
+        return Define(axes, definitions, errors);
+    }
+
+    private static bool Define(InputAxes axes, List<AxisDefinition> definitions, List<SceneDataError> errors)
+    {
         foreach (var e in errors) Log.Write(e.ToString());
         foreach (var d in definitions) axes.Define(d);
         return errors.Count == 0;
@@ -113,15 +119,32 @@ public static class InputSettingsFile
     }
 
     /// <summary>Loads <c>input.json</c> from an assets folder.</summary>
-    public static bool LoadFrom(InputAxes axes, string assetsRoot)
+    public static bool LoadFrom(InputAxes axes, string assetsRoot) => Apply(axes, ReadFrom(assetsRoot));
+
+    /// <summary>
+    /// Reads <c>input.json</c> from an assets folder without defining anything or logging; safe on any thread.
+    /// The game reads it on a worker while its window opens: the serializer's first use costs tens of
+    /// milliseconds of warm-up in a fresh process.
+    /// </summary>
+    public static InputFileRead ReadFrom(string assetsRoot)
     {
         var path = Path.Combine(assetsRoot, FileName);
-        if (!File.Exists(path))
+        if (!File.Exists(path)) return new InputFileRead(path, false, [], []);
+        var (definitions, errors) = Read(File.ReadAllText(path), $"assets/{FileName}");
+        return new InputFileRead(path, true, definitions, errors);
+    }
+
+    /// <summary>Defines the valid axes <see cref="ReadFrom"/> found and logs its faults (or the missing file); false when there was any.</summary>
+    public static bool Apply(InputAxes axes, InputFileRead read)
+    {
+        ArgumentNullException.ThrowIfNull(axes);
+        ArgumentNullException.ThrowIfNull(read);
+        if (!read.Found)
         {
-            Log.Write($"No input settings at {path}; the named axes stay undefined.");
+            Log.Write($"No input settings at {read.Path}; the named axes stay undefined.");
             return false;
         }
-        return Load(axes, File.ReadAllText(path), $"assets/{FileName}");
+        return Define(axes, read.Axes, read.Errors);
     }
 
     /// <summary>The checks of one deserialized axis; add a check here for every new setting an axis gets.</summary>
@@ -206,3 +229,6 @@ public static class InputSettingsFile
         return cut < 0 ? message : message[..cut];
     }
 }
+
+/// <summary>What reading the input settings file of an assets folder found: its valid axes and the faults, or no file at <see cref="Path"/>.</summary>
+public sealed record InputFileRead(string Path, bool Found, List<AxisDefinition> Axes, List<SceneDataError> Errors);

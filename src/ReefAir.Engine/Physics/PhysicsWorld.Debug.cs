@@ -23,6 +23,12 @@ public sealed partial class PhysicsWorld
         return n;
     }
 
+    /// <summary>Slots of the broad phase's pair table, every one of which the narrow phase walks each step.</summary>
+    internal int PairTableSlots => world.DynamicTree.HashSetInfo.TotalSize;
+
+    /// <summary>Shapes the broad phase refits each step (those of bodies awake).</summary>
+    internal int AwakeShapeCount => world.DynamicTree.Proxies.Active.Length;
+
     /// <summary>
     /// Sends the wire frame of every collider (green on bodies, blue when static) and every wheel's ray
     /// (amber when grounded, red when free) to <paramref name="sink"/>. Triangle meshes and compounds are left out unless

@@ -45,6 +45,7 @@ public sealed partial class PhysicsWorld
         reportContacts.EnsureCapacity(pairs);
         collision.EnsureCapacity(pairs);
         receivers.EnsureCapacity(Math.Max(16, components * 2));
+        SizePairTable(pairs);
     }
 
     /// <summary>

@@ -49,6 +49,10 @@ public sealed partial class PhysicsWorld
         Array.Fill(collisionMasks, -1);
         rayPre = RayPreFilter;
         WarmUp();
+        // Every pair left in the table belongs to the warm-up's bodies, which are gone (Jitter2 prunes them
+        // a few at a time over many steps): the scene starts on an empty table of its own.
+        pairTable = PairTable.TryCreate(world.DynamicTree);
+        pairTable?.ReplaceWithEmpty(PairTableMinSlots);
     }
 
     /// <summary>
@@ -153,6 +157,8 @@ public sealed partial class PhysicsWorld
         world.Step(dt, false);
         for (var i = 0; i < bodies.Count; i++) bodies[i].PostStep();
         CollectTouchReports();
+        // Back to the scene's pair table once a crowd of pairs that outgrew it has gone.
+        pairTable?.InstallIfEmpty();
     }
 
     /// <summary>Stores the poses drawn between steps (called once per frame after the fixed steps).</summary>
@@ -360,6 +366,10 @@ public sealed partial class PhysicsWorld
             c.Shape = shape;
         }
         c.StaticBody = b;
+        // Asleep from the first step: a static body only falls asleep after Jitter2's second of stillness, and
+        // until then the broad phase refits every one of its shapes each step (the island's 56,000 terrain and
+        // tree shapes: 3–4 ms a step, half the physics time of a whole route flight, measured).
+        b.SetActivationState(false);
         // No refit needed: each shape entered the broad phase with its box at the pose set above.
         c.HookStaticPose();
     }

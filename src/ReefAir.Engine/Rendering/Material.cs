@@ -54,6 +54,14 @@ public sealed class Material
     /// <summary>With <see cref="DetailLayers"/>: the layers also tilt the normal, so lighting picks out their relief.</summary>
     public bool Bump { get; set; }
 
+    /// <summary>
+    /// The texture holds one colour per triangle of a regular grid and the mesh's UVs are grid coordinates
+    /// (one unit per cell): cell (x, z)'s triangle with corners (0, 0), (0, 1), (1, 1) takes texel (2x, z), the
+    /// other (2x + 1, z), unfiltered. Any mesh laid over the same grid, however coarse its triangles, shows the
+    /// full grid's colours: the terrain's levels of detail keep their patchwork while their relief gets simpler.
+    /// </summary>
+    public bool GridFaceColors { get; set; }
+
     public Material Clone() => (Material)MemberwiseClone();
 
     public override string ToString() => Name;

@@ -90,7 +90,8 @@ public sealed class AssetRegistry
         }
         if (!ok) return false;
         var make = gen.Make;
-        ahead[key] = Task.Run(() => make(typed));
+        // On the caller's scheduler: the thread pool during a scene load, the preload's own narrower one before it.
+        ahead[key] = Task.Factory.StartNew(() => make(typed), CancellationToken.None, TaskCreationOptions.DenyChildAttach, TaskScheduler.Current);
         return true;
     }
 

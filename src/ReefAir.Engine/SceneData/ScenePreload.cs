@@ -23,18 +23,27 @@ public sealed class ScenePreload
 
     private ScenePreload(Task<AssetRegistry> ready) => this.ready = ready;
 
-    /// <summary>Starts the preload of scene <paramref name="sceneName"/>; <paramref name="registerGenerators"/> runs on the worker.</summary>
-    public static ScenePreload Start(SceneFiles files, string sceneName, Action<AssetRegistry> registerGenerators)
+    /// <summary>
+    /// Starts the preload of scene <paramref name="sceneName"/>; <paramref name="registerGenerators"/> runs on
+    /// the worker. The preload and the assets it starts (with the parallel loops inside them) share at most
+    /// <paramref name="threads"/> threads, 0 for a quarter of the cores (at least 2, at most 4): the main thread
+    /// is opening the window meanwhile, and with every core busy making assets the window took 150 ms longer
+    /// to open than the assets took to make.
+    /// </summary>
+    public static ScenePreload Start(SceneFiles files, string sceneName, Action<AssetRegistry> registerGenerators, int threads = 0)
     {
         ArgumentNullException.ThrowIfNull(files);
         ArgumentNullException.ThrowIfNull(registerGenerators);
-        return new ScenePreload(Task.Run(() =>
+        ArgumentOutOfRangeException.ThrowIfNegative(threads);
+        if (threads == 0) threads = Math.Clamp(Environment.ProcessorCount / 4, 2, 4);
+        var scheduler = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, threads).ConcurrentScheduler;
+        return new ScenePreload(Task.Factory.StartNew(() =>
         {
             var assets = new AssetRegistry();
             registerGenerators(assets);
             if (SceneFiles.IsValidSceneName(sceneName)) StartFile(files, assets, SceneFiles.RelativePathOf(sceneName), "", []);
             return assets;
-        }));
+        }, CancellationToken.None, TaskCreationOptions.DenyChildAttach, scheduler));
     }
 
     /// <summary>

@@ -80,7 +80,9 @@ public static class GameContent
         bool Fog = true,
         bool Water = false,
         int DetailLayers = 0,
-        bool Bump = false);
+        bool Bump = false,
+        string? TextureName = null,
+        bool GridFaceColors = false);
 
     /// <summary>Every generator: the materials (joining <paramref name="library"/>) and the rest.</summary>
     public static void Register(AssetRegistry assets, MaterialLibrary? library = null)
@@ -107,6 +109,8 @@ public static class GameContent
                 Water = a.Water,
                 DetailLayers = a.DetailLayers,
                 Bump = a.Bump,
+                TextureName = a.TextureName,
+                GridFaceColors = a.GridFaceColors,
             };
             library?.Add(m);
             return m;

@@ -5,12 +5,15 @@ namespace ReefAir.Game.Content;
 
 /// <summary>
 /// The terrain's quality materials, loaded by name when the options change: "Terrain_0_Diffuse" to
-/// "Terrain_4_Bump". Level 0 is the plain flat-shaded vertex colours; each level above lays one more
+/// "Terrain_4_Bump". Level 0 is the plain flat-shaded colours of the island's surface map; each level above lays one more
 /// layer of detail over them, and the Bump variants light that detail's relief as well.
 /// </summary>
 public static class TerrainMaterials
 {
     public const string BaseName = "Terrain";
+
+    /// <summary>The name the island's surface colours go by among the host's textures (see <see cref="World.Island.TerrainLevels"/>).</summary>
+    public const string SurfaceTextureName = "Island surface";
 
     /// <summary>The highest quality level.</summary>
     public const int HighestLevel = 4;
@@ -20,6 +23,8 @@ public static class TerrainMaterials
         DetailLayers = Math.Clamp(level, 0, HighestLevel),
         Bump = bump,
         FlatShading = true,
+        TextureName = SurfaceTextureName,
+        GridFaceColors = true,
     };
 
     /// <summary>Adds every level in both variants to <paramref name="library"/>.</summary>

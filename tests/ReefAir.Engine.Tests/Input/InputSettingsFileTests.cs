@@ -70,6 +70,24 @@ public sealed class InputSettingsFileTests
         Assert.True(t.Host.Input.Axes.IsDefined("Throttle"));
     }
 
+    [Fact]
+    public void A_folder_without_the_file_is_logged_and_defines_nothing()
+    {
+        var empty = Directory.CreateTempSubdirectory("reefair-noinput-");
+        try
+        {
+            using var t = new TestHost();
+            using var log = Log.StartCapture();
+            Assert.False(InputSettingsFile.LoadFrom(t.Host.Input.Axes, empty.FullName));
+            Assert.Contains(log.Lines, l => l.StartsWith("No input settings at ", StringComparison.Ordinal));
+            Assert.False(t.Host.Input.Axes.IsDefined("Throttle"));
+        }
+        finally
+        {
+            empty.Delete(recursive: true);
+        }
+    }
+
     private sealed class FailingDevice : IInputDevice
     {
         public void Poll(InputState state)

@@ -34,7 +34,9 @@ public class FlightDeterminismTests(ITestOutputHelper output)
     /// the flight model, the physics) fails here on purpose: check the new flight, then put its hash here
     /// with a line below saying what changed and why.
     /// ed92c474a7b7acd7: first pinned, for the flight model with the keyboard's softer roll and pitch.
-    /// a30be728a1b4925f: the light assists (the default on keys) fly with the player.
+    /// a30be728a1b4925f: the assists switched off (<see cref="AssistLevel.Off"/>, set in <see cref="Fly"/>), so
+    /// the hash is the flight model's alone; unchanged since by the one-write nose swing, the pair table sized
+    /// to the scene and static colliders asleep from the first step, which leave the flight as it was.
     /// </summary>
     private const ulong PinnedHash = 0xa30be728a1b4925fUL;
 

@@ -4,7 +4,7 @@ using ReefAir.Engine.Testing;
 
 namespace ReefAir.Game.Tests.Island;
 
-/// <summary>The island's assets made on workers before the load (as the game starts) give the same scene as a plain load.</summary>
+/// <summary>The island's assets and the input file, made and read on workers before the load (as the game starts), give the same scene as a plain load.</summary>
 public sealed class IslandPreloadTests
 {
     [Fact]
@@ -32,6 +32,8 @@ public sealed class IslandPreloadTests
             Assert.Equal(b[i].Colors, a[i].Colors);
         }
         Assert.NotNull(early.Host.Rendering.Materials.Load("Land"));
+        // The input file was read on a worker too.
+        Assert.True(early.Host.Input.Axes.IsDefined("Throttle"));
     }
 
     private static List<Mesh> Meshes(TestHost t)

@@ -8,18 +8,24 @@ using ReefAir.Game.World.Island;
 namespace ReefAir.Game.Content.Meshes;
 
 /// <summary>
-/// The island's generators for scene files: <c>"island-terrain"</c> (one drawn chunk), <c>"island-collider"</c>,
+/// The island's generators for scene files: <c>"island-terrain"</c> (one drawn chunk at one level), <c>"island-collider"</c>,
 /// <c>"forest"</c>, <c>"pavement"</c>, <c>"hangar"</c>, <c>"control-tower"</c> and <c>"windsock"</c>, all of kind "mesh",
-/// <c>"forest-collider"</c> of kind "shapes" (the same trees as "forest" with the same arguments, as trunks and crowns),
-/// and <c>"forest-chunks"</c> of kind "forest" (the same trees again, cut into chunks with near and far meshes, for
-/// <see cref="World.ForestLod"/>). The terrain itself is made once per seed and shared by every chunk and the collider.
+/// <c>"island-surface"</c> of kind "texture" (the terrain's colours), <c>"forest-collider"</c> of kind "shapes" (the same
+/// trees as "forest" with the same arguments, as trunks and crowns), and <c>"forest-chunks"</c> of kind "forest" (the same
+/// trees again, cut into chunks with near and far meshes, for <see cref="World.ForestLod"/>). The terrain itself is made
+/// once per seed and shared by every chunk and the collider.
 /// </summary>
 public static class IslandContent
 {
+    /// <summary>A drawn chunk over every <see cref="Step"/>-th grid point: 1, 2 or 4.</summary>
     public sealed record TerrainChunkArgs(
         int Seed = IslandTerrain.DefaultSeed,
         [SceneRange(0, IslandMeshes.ChunksPerSide - 1)] int ChunkX = 0,
-        [SceneRange(0, IslandMeshes.ChunksPerSide - 1)] int ChunkZ = 0);
+        [SceneRange(0, IslandMeshes.ChunksPerSide - 1)] int ChunkZ = 0,
+        [SceneRange(1, IslandMeshes.CoarsestStep)] int Step = 1) : ISceneChecked
+    {
+        public string? CheckScene() => IslandMeshes.LevelSteps.Contains(Step) ? null : $"a step of {Step}: the levels use 1, 2 or 4";
+    }
 
     public sealed record TerrainArgs(int Seed = IslandTerrain.DefaultSeed);
 
@@ -89,8 +95,9 @@ public static class IslandContent
     public static void Register(AssetRegistry assets)
     {
         ArgumentNullException.ThrowIfNull(assets);
-        assets.Register<TerrainChunkArgs, Mesh>("mesh", "island-terrain", a => IslandMeshes.Chunk(IslandTerrain.Get(a.Seed), a.ChunkX, a.ChunkZ), anyThread: true);
-        assets.Register<TerrainArgs, Mesh>("mesh", "island-collider", a => IslandMeshes.Collider(IslandTerrain.Get(a.Seed)), anyThread: true);
+        assets.Register<TerrainChunkArgs, Mesh>("mesh", "island-terrain", a => IslandMeshes.Chunk(IslandTerrain.Get(a.Seed), a.ChunkX, a.ChunkZ, a.Step), anyThread: true);
+        assets.Register<TerrainArgs, Texture>("texture", "island-surface", a => IslandMeshes.SurfaceTexture(IslandTerrain.Get(a.Seed)), anyThread: true);
+        assets.Register<TerrainArgs, Mesh>("mesh", "island-collider", a => MeshCollider.PrepareAhead(IslandMeshes.Collider(IslandTerrain.Get(a.Seed))), anyThread: true);
         assets.Register<ForestArgs, Mesh>("mesh", "forest", a => IslandForest.Build(IslandTerrain.Get(a.IslandSeed), a.Seed, a.Min, a.Max, a.Density, a.GrassDensity), anyThread: true);
         assets.Register<ForestArgs, ShapeSet>("shapes", "forest-collider", a => IslandForest.BuildCollider(IslandTerrain.Get(a.IslandSeed), a.Seed, a.Min, a.Max, a.Density, a.GrassDensity), anyThread: true);
         assets.Register<ForestChunkArgs, ForestChunks>("forest", "forest-chunks", a => IslandForest.BuildChunks(IslandTerrain.Get(a.IslandSeed), a.Seed, a.Min, a.Max, a.Density, a.GrassDensity, a.ChunkSize), anyThread: true);
