@@ -72,12 +72,17 @@ public static partial class IslandForest
         return (Count(max.X - min.X, chunkSize), Count(max.Y - min.Y, chunkSize));
     }
 
-    // The far form is the same tree as seen from well over a kilometre, where a crown is a few pixels: no
-    // trunk (under a pixel wide there), crowns of four sides instead of six and no underside on a conifer's
-    // lower tier, so a tree costs 8 triangles instead of 18 to 24. The four-sided crowns are widened so their
-    // silhouette, averaged over the turns, is as wide as the six-sided one's (perimeters 6r and 4√2·r).
+    // The far form is the same tree as seen from beyond a kilometre, where a crown is a few pixels wide:
+    // crowns of four sides instead of six, no underside on a conifer's lower tier, and the trunk as a
+    // three-sided spike (a pixel wide there, but a row of broadleaf crowns without their trunks visibly
+    // floats above a hillside), so a tree costs 11 triangles instead of 18 to 24. The four-sided crowns are
+    // widened so their silhouette, averaged over the turns, is as wide as the six-sided one's (perimeters
+    // 6r and 4√2·r).
     private const int FarSides = 4;
     private static readonly float FarWiden = 6f / (4f * MathF.Sqrt(2f));
+
+    /// <summary>Triangles of one tree's far form.</summary>
+    public const int FarTriangles = 3 + 2 * FarSides;
 
     /// <summary>Adds the far form of <paramref name="t"/>: same place, size, turn and colours as the near tree, fewer triangles.</summary>
     private static void AddFar(LowPolyBuilder b, in Tree t)
@@ -85,13 +90,31 @@ public static partial class IslandForest
         if (t.Conifer)
         {
             var s = t.Size * ConiferScale;
+            Spike(b, t.At, 0.35f * s, 4f * s, t.Turn);
             var green = Conifer * t.Shade;
             Cone(b, t.At + new Vector3(0f, 1.8f * s, 0f), 2.8f * s * FarWiden, 5.2f * s, FarSides, t.Turn, green, underside: false);
             Cone(b, t.At + new Vector3(0f, 4.4f * s, 0f), 2.0f * s * FarWiden, 4.6f * s, FarSides, t.Turn + 0.5f, green * 1.06f, underside: false);
         }
         else
         {
-            RoundCrown(b, t.At, t.Size * BroadleafScale, FarSides, FarWiden, t.Turn, Broadleaf * t.Shade);
+            var s = t.Size * BroadleafScale;
+            Spike(b, t.At, 0.4f * s, 5.2f * s, t.Turn);
+            RoundCrown(b, t.At, s, FarSides, FarWiden, t.Turn, Broadleaf * t.Shade);
+        }
+    }
+
+    // The trunk's three sides narrowed to a point hidden inside the crown. Its foot is widened by 1.6 so that
+    // the part showing below the crown (the lower half or so) is about as wide as the near trunk.
+    private static void Spike(LowPolyBuilder b, Vector3 foot, float trunkRadius, float height, float turn)
+    {
+        var radius = trunkRadius * 1.6f;
+        var top = foot + new Vector3(0f, height, 0f);
+        var inside = foot + new Vector3(0f, height * 0.3f, 0f);
+        for (var i = 0; i < 3; i++)
+        {
+            var (s0, c0) = MathF.SinCos(turn + MathF.Tau * i / 3);
+            var (s1, c1) = MathF.SinCos(turn + MathF.Tau * (i + 1) / 3);
+            b.Triangle(foot + new Vector3(c0, 0f, s0) * radius, foot + new Vector3(c1, 0f, s1) * radius, top, Trunk, inside);
         }
     }
 }
