@@ -131,6 +131,10 @@ internal sealed class FrameBench : IBenchmark
         using var backend = RaylibBackend.Open(
             new WindowOptions { Width = width, Height = height, Hidden = true, TargetFrameRate = 0 },
             Path.Combine(assets, "fonts"));
+        // A window manager or a small screen may give a smaller window than asked for: the figures would then
+        // be another size's.
+        if (backend.Window.Width != width || backend.Window.Height != height)
+            throw new InvalidOperationException($"asked for a {width}x{height} window, got {backend.Window.Width}x{backend.Window.Height}");
         using var host = GameApp.CreateHost(backend);
         host.Services.Register(GraphicsQuery.Current());
         if (!GameApp.Prepare(host, options)) throw new InvalidOperationException("the island did not load (see the log)");

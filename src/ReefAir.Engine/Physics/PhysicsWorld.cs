@@ -28,17 +28,7 @@ public sealed partial class PhysicsWorld
     internal PhysicsWorld(GameHost host)
     {
         Host = host;
-        world = new World
-        {
-            Gravity = Jitter2.LinearMath.JVector.Zero,
-            // Sleep stays allowed world-wide: turning it off makes Jitter2 update every proxy of the
-            // static terrain each step (160 instead of 28,000 steps/s, measured); bodies opt out instead.
-            SubstepCount = 1,
-            // Close the whole predicted gap: with Jitter2's 0.9 a landing body hovers millimetres up.
-            CcdRelaxationFactor = 1f,
-            // Slow approaches (under 4 cm a step) are left to the discrete contacts, which settle at once.
-            CcdVelocityThreshold = 2f,
-        };
+        world = CreateWorld();
         var filter = new LayerCollisionFilter(this, world.NarrowPhaseFilter);
         world.BroadPhaseFilter = filter;
         world.NarrowPhaseFilter = filter;
@@ -48,7 +38,7 @@ public sealed partial class PhysicsWorld
         world.DynamicTree.EnableAutomaticOptimization = false;
         Array.Fill(collisionMasks, -1);
         rayPre = RayPreFilter;
-        WarmUp();
+        WarmUp(world);
         // Every pair left in the table belongs to the warm-up's bodies, which are gone (Jitter2 prunes them
         // a few at a time over many steps): the scene starts on an empty table of its own.
         pairTable = PairTable.TryCreate(world.DynamicTree);
@@ -64,7 +54,19 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private const int WarmUpSleepers = 64;
 
-    private void WarmUp()
+    private static World CreateWorld() => new()
+    {
+        Gravity = Jitter2.LinearMath.JVector.Zero,
+        // Sleep stays allowed world-wide: turning it off makes Jitter2 update every proxy of the
+        // static terrain each step (160 instead of 28,000 steps/s, measured); bodies opt out instead.
+        SubstepCount = 1,
+        // Close the whole predicted gap: with Jitter2's 0.9 a landing body hovers millimetres up.
+        CcdRelaxationFactor = 1f,
+        // Slow approaches (under 4 cm a step) are left to the discrete contacts, which settle at once.
+        CcdVelocityThreshold = 2f,
+    };
+
+    private static void WarmUp(World world)
     {
         var floor = world.CreateRigidBody();
         floor.AddShape(new BoxShape(10f));
