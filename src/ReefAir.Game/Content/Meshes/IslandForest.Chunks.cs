@@ -40,27 +40,53 @@ public static partial class IslandForest
         for (var i = 0; i < trees.Count; i++) order[fill[cellOf[i]]++] = i;
 
         var chunks = new List<ForestChunk>();
-        var wholeFar = new LowPolyBuilder();
         for (var c = 0; c < nx * nz; c++)
         {
             if (starts[c] == starts[c + 1]) continue;
-            var near = new LowPolyBuilder();
-            var far = new LowPolyBuilder();
+            var count = starts[c + 1] - starts[c];
+            var near = new LowPolyBuilder(count * NearTrianglesAtMost);
+            var far = new LowPolyBuilder(count * FarTriangles);
             var ground = 0f;
             for (var k = starts[c]; k < starts[c + 1]; k++)
             {
                 var t = trees[order[k]];
                 AddNear(near, t);
                 AddFar(far, t);
-                AddFar(wholeFar, t);
                 ground += t.At.Y;
             }
-            var count = starts[c + 1] - starts[c];
             var (cx, cz) = (c % nx, c / nx);
             var centre = new Vector3(min.X + (cx + 0.5f) * chunkSize, ground / count, min.Y + (cz + 0.5f) * chunkSize);
             chunks.Add(new ForestChunk(cx, cz, centre, count, near.Build("Forest"), far.Build("Forest far")));
         }
-        return new ForestChunks(chunks, wholeFar.Build("Forest far"));
+        return new ForestChunks(chunks, Merge(chunks, "Forest far"));
+    }
+
+    // The chunks' far meshes copied end to end: a fraction of the cost of building the trees again.
+    private static Mesh Merge(List<ForestChunk> chunks, string name)
+    {
+        var (vertexCount, indexCount) = (0, 0);
+        foreach (var c in chunks)
+        {
+            vertexCount += c.Far.Vertices.Length;
+            indexCount += c.Far.Triangles.Length;
+        }
+        var vertices = new Vector3[vertexCount];
+        var normals = new Vector3[vertexCount];
+        var colors = new Color[vertexCount];
+        var triangles = new int[indexCount];
+        var (v, t) = (0, 0);
+        foreach (var c in chunks)
+        {
+            var m = c.Far;
+            m.Vertices.CopyTo(vertices, v);
+            m.Normals.CopyTo(normals, v);
+            m.Colors.CopyTo(colors, v);
+            foreach (var i in m.Triangles) triangles[t++] = v + i;
+            v += m.Vertices.Length;
+        }
+        var mesh = new Mesh(name) { Vertices = vertices, Normals = normals, Colors = colors, Triangles = triangles, Uv = new Vector2[vertexCount] };
+        mesh.RecalculateBounds();
+        return mesh;
     }
 
     /// <summary>Chunks along x and z for an area cut into squares of <paramref name="chunkSize"/> (a last sliver
@@ -80,6 +106,9 @@ public static partial class IslandForest
     // 6r and 4√2·r).
     private const int FarSides = 4;
     private static readonly float FarWiden = 6f / (4f * MathF.Sqrt(2f));
+
+    // A conifer's trunk, two tiers and the lower tier's underside.
+    private const int NearTrianglesAtMost = 6 + 6 + 6 + 6;
 
     /// <summary>Triangles of one tree's far form.</summary>
     public const int FarTriangles = 3 + 2 * FarSides;
