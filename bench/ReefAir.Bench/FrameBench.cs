@@ -34,6 +34,7 @@ internal sealed class FrameBench : IBenchmark
     private string? shots;
     private readonly List<string> hidden = [];
     private bool shadows = true;
+    private bool overlays = true;
 
     public string Name => "frame";
 
@@ -41,16 +42,17 @@ internal sealed class FrameBench : IBenchmark
         "the island drawn in a hidden window as the game draws it, from the runway start and over the woods, beside bare raylib drawing the same terrain and trees: "
         + "frame.median, .p95, .reference.median, .ratio (ms; also per pose: frame.start.*, frame.woods.*), frame.first (ms, the first drawn frame: the main menu over the island, every upload), frame.POSE.phase.* (us/frame), frame.POSE.draws, .triangles, .shadow.draws, .shadow.triangles. "
         + "Options: --frames N (300 per pose), --warmup N (60), --rounds N (3), --size WxH (1280x720), --shots DIR (a picture of each pose, ours and the reference), "
-        + "--hide NAME (the game draws nothing of the scene object NAME and what is under it, e.g. Forests, Terrain, Sea, Airfield; repeatable), --no-shadows (the game draws no shadow map). Needs a display (xvfb-run).";
+        + "--hide NAME (the game draws nothing of the scene object NAME and what is under it, e.g. Forests, Terrain, Sea, Airfield; repeatable), --no-shadows (the game draws no shadow map), --no-interface (the game draws none of its overlays: instruments, buttons, banner, readouts). Needs a display (xvfb-run).";
 
     public string? Configure(IReadOnlyList<string> options)
     {
         for (var i = 0; i < options.Count; i++)
         {
             var name = options[i];
-            if (name == "--no-shadows")
+            if (name is "--no-shadows" or "--no-interface")
             {
-                shadows = false;
+                if (name == "--no-shadows") shadows = false;
+                else overlays = false;
                 continue;
             }
             if (i + 1 >= options.Count) return $"frame: {name} needs a value";
@@ -80,7 +82,7 @@ internal sealed class FrameBench : IBenchmark
                 case "--size":
                     return $"frame: --size needs WIDTHxHEIGHT, 64 to 16384 each (got '{value}')";
                 default:
-                    return $"frame: unknown option '{name}' (options: --frames, --warmup, --rounds, --size, --shots, --hide, --no-shadows)";
+                    return $"frame: unknown option '{name}' (options: --frames, --warmup, --rounds, --size, --shots, --hide, --no-shadows, --no-interface)";
             }
         }
         if (frames < rounds) return $"frame: --frames ({frames}) must be at least --rounds ({rounds})";
@@ -129,6 +131,10 @@ internal sealed class FrameBench : IBenchmark
         using var backend = RaylibBackend.Open(
             new WindowOptions { Width = width, Height = height, Hidden = true, TargetFrameRate = 0 },
             Path.Combine(assets, "fonts"));
+        // A window manager or a small screen may give a smaller window than asked for: the figures would then
+        // be another size's.
+        if (backend.Window.Width != width || backend.Window.Height != height)
+            throw new InvalidOperationException($"asked for a {width}x{height} window, got {backend.Window.Width}x{backend.Window.Height}");
         using var host = GameApp.CreateHost(backend);
         host.Services.Register(GraphicsQuery.Current());
         if (!GameApp.Prepare(host, options)) throw new InvalidOperationException("the island did not load (see the log)");
@@ -145,7 +151,7 @@ internal sealed class FrameBench : IBenchmark
         var aircraft = host.FindFirst<AircraftController>() ?? throw new InvalidOperationException("the island has no aircraft");
 
         using var bare = BareIsland.Load(host);
-        LeaveOut(host);
+        LeaveOut(host, announce: true);
         var poses = new Pose[]
         {
             new("start", null),
@@ -175,6 +181,8 @@ internal sealed class FrameBench : IBenchmark
         host.Renderer = new NullRenderer(width, height);
         for (var i = 0; i < SettleFrames; i++) Frame(host, aircraft, pose);
         host.Renderer = drawn;
+        // Again: what the pose's first frames switched on (an overlay that shows in flight) stays out too.
+        LeaveOut(host, announce: false);
         for (var i = 0; i < warmup; i++) Frame(host, aircraft, pose);
         // The yardstick looks through exactly the camera the game drew its last frame with.
         var view = host.Rendering.List.Views[0];
@@ -232,21 +240,28 @@ internal sealed class FrameBench : IBenchmark
         Program.Report($"{prefix}.ratio", referenceMedian > 0 ? median / referenceMedian : 0, "x");
     }
 
-    /// <summary>Switches off what <c>--hide</c> and <c>--no-shadows</c> name, in the game's drawing only (the
-    /// objects' colliders and scripts run on; the yardstick draws all it always draws): what a part costs
-    /// is the difference to a run with it.</summary>
-    private void LeaveOut(GameHost host)
+    /// <summary>Switches off what <c>--hide</c>, <c>--no-shadows</c> and <c>--no-interface</c> name, in the
+    /// game's drawing only (the objects' colliders and scripts run on; the yardstick draws all it always
+    /// draws): what a part costs is the difference to a run with it.</summary>
+    private void LeaveOut(GameHost host, bool announce)
     {
         foreach (var name in hidden)
         {
             var root = host.Find(name) ?? throw new InvalidOperationException($"--hide: the island has no object named '{name}'");
             foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = false;
-            Console.Error.WriteLine($"frame: the game draws without '{name}'");
+            if (announce) Console.Error.WriteLine($"frame: the game draws without '{name}'");
         }
-        if (shadows) return;
-        var sun = host.Rendering.MainLight ?? throw new InvalidOperationException("--no-shadows: the island has no sun");
-        sun.Shadows = LightShadows.None;
-        Console.Error.WriteLine("frame: the game draws without its shadow map");
+        if (!shadows)
+        {
+            var sun = host.Rendering.MainLight ?? throw new InvalidOperationException("--no-shadows: the island has no sun");
+            sun.Shadows = LightShadows.None;
+            if (announce) Console.Error.WriteLine("frame: the game draws without its shadow map");
+        }
+        if (!overlays)
+        {
+            foreach (var overlay in host.Rendering.Overlays.ToList()) host.Rendering.RemoveOverlay(overlay);
+            if (announce) Console.Error.WriteLine("frame: the game draws without its overlays");
+        }
     }
 
     /// <summary>What the game's last frame of a pose drew: draw calls and triangles in the view and in the

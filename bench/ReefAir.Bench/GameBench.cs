@@ -31,6 +31,33 @@ internal static class GameBench
         }
     }
 
+    /// <summary>
+    /// The least wall time a warm-up runs before a warm figure is taken. The runtime compiles a method's fast
+    /// form on a background thread some time after it first runs, so the warm-up is counted in wall seconds,
+    /// not game seconds: a flight at 1,000× real time covers 30 s of game time in 30 ms, well before the
+    /// hottest methods are recompiled (a warm figure taken that early was less than half the steady one, measured).
+    /// </summary>
+    public const double WarmUpWallSeconds = 1.5;
+
+    /// <summary>The most wall time a warm-up runs waiting for the speed to settle.</summary>
+    private const double WarmUpWallLimit = 8.0;
+
+    /// <summary>Runs <paramref name="round"/> (which returns its speed) until <see cref="WarmUpWallSeconds"/> have
+    /// passed and the last two rounds agree within a tenth, or the limit is reached.</summary>
+    public static void WarmUp(Func<double> round)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var last = double.NaN;
+        while (true)
+        {
+            var speed = round();
+            var wall = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+            var settled = Math.Abs(speed - last) <= 0.1 * Math.Max(speed, last);
+            if (wall >= WarmUpWallLimit || (wall >= WarmUpWallSeconds && settled)) return;
+            last = speed;
+        }
+    }
+
     /// <summary>Runs frames for <paramref name="simSeconds"/> of game time; returns wall seconds and bytes allocated on this thread.</summary>
     public static (double Wall, long Bytes, int Frames) Measure(TestHost t, float simSeconds)
     {
@@ -46,8 +73,8 @@ internal static class GameBench
 
 /// <summary>
 /// The free-flight scene flown by the scripted pilot: speed relative to real time cold (the first minute,
-/// take-off and climb, while the JIT compiles) and warm (steady flight after it), allocations in steady
-/// flight, and where a frame's time goes.
+/// take-off and climb, while the JIT compiles) and warm (steady flight after a warm-up of at least
+/// <see cref="GameBench.WarmUpWallSeconds"/> of wall time), allocations in steady flight, and where a frame's time goes.
 /// </summary>
 internal sealed class FreeFlightBench : IBenchmark
 {
@@ -60,18 +87,20 @@ internal sealed class FreeFlightBench : IBenchmark
         var (t, aircraft, pilot) = GameBench.Load("freeflight");
         using var _ = t;
         // A long circuit at 150 m: take-off, then waypoints far enough apart to keep it in steady flight.
+        // Legs of 12 km (some 150 s each): enough circuit for the longest warm-up and the measured rounds.
         pilot.AddWaypoint(new Vector3(-1500, 150, 0));
-        for (var i = 0; i < 40; i++) pilot.AddWaypoint(new Vector3(i % 2 == 0 ? -6000 : 6000, 150, 1500 + i * 200));
+        for (var i = 0; i < 120; i++) pilot.AddWaypoint(new Vector3(i % 2 == 0 ? -6000 : 6000, 150, 1500 + i * 200));
         pilot.BeginTakeOff();
         var (coldWall, _, _) = GameBench.Measure(t, 60f); // take-off and climb, compiled as it first runs
-        GameBench.Measure(t, 30f); // settles into the circuit: the warm-up the warm figures leave out
+        // Settles into the circuit while the runtime recompiles what is hot: the warm-up the warm figures leave out.
+        GameBench.WarmUp(() => 30.0 / GameBench.Measure(t, 30f).Wall);
         var speeds = new List<double>();
         long bytes = 0;
         var frames = 0;
         using var probe = AllocationProbe.StartIfRequested();
         probe?.Listen(true);
         t.Host.Timings.Reset();
-        for (var round = 0; round < 5; round++)
+        for (var round = 0; round < 7; round++)
         {
             var (wall, b, n) = GameBench.Measure(t, 60f);
             speeds.Add(60.0 / wall);
@@ -88,8 +117,9 @@ internal sealed class FreeFlightBench : IBenchmark
 }
 
 /// <summary>
-/// Route 1 on the island flown by the scripted pilot from its start to its result, three times in one
-/// process: the first flight is the cold figure, the median of the others the warm one. Allocation is
+/// Route 1 on the island flown by the scripted pilot from its start to its result, again and again in one
+/// process: the first flight is the cold figure; after warm-up flights (at least
+/// <see cref="GameBench.WarmUpWallSeconds"/> of wall time) the median of three more is the warm one. Allocation is
 /// counted per frame in the last flight and split: frames in which the route does something (it starts, a
 /// ring is judged, the landing is judged, the result is saved and handed on) are events and report their
 /// bytes per route; every other frame of the flight counts towards <c>route.alloc</c>.
@@ -98,6 +128,8 @@ internal sealed class RouteBench : IBenchmark
 {
     private const int MaxFrames = 60 * 900;
 
+    private const int MeasuredFlights = 3;
+
     public string Name => "route";
 
     public string Description => "route 1 on the island headless with the route pilot: route.speed.cold and .speed (sim s per wall s), .alloc (B/frame between route events), .alloc.events (B per route), .phase.* (us/frame)";
@@ -105,20 +137,21 @@ internal sealed class RouteBench : IBenchmark
     public void Run()
     {
         var assets = GameSetup.FindAssets() ?? throw new DirectoryNotFoundException("assets folder not found (run from the repository)");
-        var speeds = new List<double>();
-        double cold = 0;
         var perFrame = new long[MaxFrames];
         var eventFrame = new bool[MaxFrames];
         long flightBytes = 0, eventBytes = 0;
         var flightFrames = 0;
-        for (var round = 0; round < 3; round++)
+
+        // One flight of route 1 in a freshly loaded island; returns its speed. The last one also counts the
+        // allocation of each frame and reports the phase split.
+        double Fly(bool last)
         {
             using var t = new TestHost(1f / 60f);
             GameSetup.LoadScene(t.Host, assets, "island");
             t.Frame();
             var manager = t.Scene.FindFirst<FlightRoutesManager>()!;
             var (_, recorder) = RoutePilot.Fly(t.Host, manager, 1);
-            using var probe = round == 2 ? AllocationProbe.StartIfRequested() : null;
+            using var probe = last ? AllocationProbe.StartIfRequested() : null;
             probe?.Listen(true);
             Array.Clear(eventFrame);
             t.Host.Timings.Reset();
@@ -136,21 +169,26 @@ internal sealed class RouteBench : IBenchmark
             sw.Stop();
             probe?.Print();
             if (recorder.Result is not { Success: true }) throw new InvalidOperationException("the pilot did not finish route 1");
-            var speed = frames / 60.0 / sw.Elapsed.TotalSeconds;
-            if (round == 0) cold = speed;
-            else speeds.Add(speed);
-            if (round != 2) continue;
-            GameBench.ReportPhases("route", t.Host.Timings);
-            for (var i = 0; i < frames; i++)
+            if (last)
             {
-                if (eventFrame[i]) eventBytes += perFrame[i];
-                else
+                GameBench.ReportPhases("route", t.Host.Timings);
+                for (var i = 0; i < frames; i++)
                 {
-                    flightBytes += perFrame[i];
-                    flightFrames++;
+                    if (eventFrame[i]) eventBytes += perFrame[i];
+                    else
+                    {
+                        flightBytes += perFrame[i];
+                        flightFrames++;
+                    }
                 }
             }
+            return frames / 60.0 / sw.Elapsed.TotalSeconds;
         }
+
+        var cold = Fly(last: false);
+        GameBench.WarmUp(() => Fly(last: false));
+        var speeds = new List<double>();
+        for (var round = 0; round < MeasuredFlights; round++) speeds.Add(Fly(last: round == MeasuredFlights - 1));
         Program.Report("route.speed.cold", cold, "x");
         Program.Report("route.speed", Program.Median(speeds), "x");
         Program.Report("route.alloc", flightFrames > 0 ? flightBytes / (double)flightFrames : 0, "B/frame");

@@ -14,7 +14,7 @@ internal sealed class UiBench : IBenchmark
 {
     public string Name => "ui";
 
-    public string Description => "one frame of the in-flight screen laid out and drawn: ui.frame (µs), ui.alloc (B/frame)";
+    public string Description => "one frame of the in-flight screen laid out and drawn: ui.frame.cold (µs, the first 100), ui.frame (µs, warm), ui.alloc (B/frame)";
 
     public void Run()
     {
@@ -38,6 +38,11 @@ internal sealed class UiBench : IBenchmark
             root.Draw(canvas);
         }
 
+        // The first frames drawn to the canvas, while their drawing code still compiles: the cold figure.
+        const int coldFrames = 100;
+        var cold = Stopwatch.StartNew();
+        for (var i = 0; i < coldFrames; i++) Frame();
+        var coldUs = cold.Elapsed.TotalMicroseconds / coldFrames;
         for (var i = 0; i < 3000; i++) Frame();
         var samples = new List<double>();
         const int perRound = 2000;
@@ -51,6 +56,7 @@ internal sealed class UiBench : IBenchmark
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < counted; i++) Frame();
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)counted;
+        Program.Report("ui.frame.cold", coldUs, "us");
         Program.Report("ui.frame", Program.Median(samples), "us");
         Program.Report("ui.alloc", bytes, "B/frame");
     }

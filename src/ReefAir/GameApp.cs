@@ -142,6 +142,7 @@ public static class GameApp
                 frames++;
                 if (frames == 1)
                 {
+                    startup.AddFramePhases(host.Timings);
                     startup.Mark("first frame");
                     startup.Print();
                 }

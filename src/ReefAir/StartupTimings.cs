@@ -35,6 +35,17 @@ internal sealed class StartupTimings
         if (enabled) host.Services.Register(Parts);
     }
 
+    /// <summary>The phases of the frame just run, as parts of the current stage (those of a millisecond or more).</summary>
+    public void AddFramePhases(FrameTimings timings)
+    {
+        if (!enabled) return;
+        for (var i = 0; i < FrameTimings.PhaseCount; i++)
+        {
+            var ms = timings.LastMicroseconds((FramePhase)i) / 1000;
+            if (ms >= 1) Parts.Add(FrameTimings.NameOf((FramePhase)i), ms);
+        }
+    }
+
     /// <summary>Ends the stage called <paramref name="stage"/> now, with the parts marked during it.</summary>
     public void Mark(string stage)
     {

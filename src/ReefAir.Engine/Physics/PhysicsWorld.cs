@@ -28,17 +28,7 @@ public sealed partial class PhysicsWorld
     internal PhysicsWorld(GameHost host)
     {
         Host = host;
-        world = new World
-        {
-            Gravity = Jitter2.LinearMath.JVector.Zero,
-            // Sleep stays allowed world-wide: turning it off makes Jitter2 update every proxy of the
-            // static terrain each step (160 instead of 28,000 steps/s, measured); bodies opt out instead.
-            SubstepCount = 1,
-            // Close the whole predicted gap: with Jitter2's 0.9 a landing body hovers millimetres up.
-            CcdRelaxationFactor = 1f,
-            // Slow approaches (under 4 cm a step) are left to the discrete contacts, which settle at once.
-            CcdVelocityThreshold = 2f,
-        };
+        world = CreateWorld();
         var filter = new LayerCollisionFilter(this, world.NarrowPhaseFilter);
         world.BroadPhaseFilter = filter;
         world.NarrowPhaseFilter = filter;
@@ -48,7 +38,7 @@ public sealed partial class PhysicsWorld
         world.DynamicTree.EnableAutomaticOptimization = false;
         Array.Fill(collisionMasks, -1);
         rayPre = RayPreFilter;
-        WarmUp();
+        WarmUp(world);
         // Every pair left in the table belongs to the warm-up's bodies, which are gone (Jitter2 prunes them
         // a few at a time over many steps): the scene starts on an empty table of its own.
         pairTable = PairTable.TryCreate(world.DynamicTree);
@@ -64,7 +54,19 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private const int WarmUpSleepers = 64;
 
-    private void WarmUp()
+    private static World CreateWorld() => new()
+    {
+        Gravity = Jitter2.LinearMath.JVector.Zero,
+        // Sleep stays allowed world-wide: turning it off makes Jitter2 update every proxy of the
+        // static terrain each step (160 instead of 28,000 steps/s, measured); bodies opt out instead.
+        SubstepCount = 1,
+        // Close the whole predicted gap: with Jitter2's 0.9 a landing body hovers millimetres up.
+        CcdRelaxationFactor = 1f,
+        // Slow approaches (under 4 cm a step) are left to the discrete contacts, which settle at once.
+        CcdVelocityThreshold = 2f,
+    };
+
+    private static void WarmUp(World world)
     {
         var floor = world.CreateRigidBody();
         floor.AddShape(new BoxShape(10f));
@@ -374,23 +376,21 @@ public sealed partial class PhysicsWorld
         c.HookStaticPose();
     }
 
-    internal void MoveStatic(Collider c)
-    {
-        var b = c.StaticBody!;
-        b.Position = c.Transform.Position;
-        b.Orientation = c.Transform.Rotation;
-        RefreshProxies(b);
-    }
+    internal void MoveStatic(Collider c) => SetPose(c.StaticBody!, c.Transform.Position, c.Transform.Rotation);
 
-    /// <summary>Brings the broad phase up to date with a body moved outside a step, so queries see it at once.</summary>
-    internal void RefreshProxies(JBody b)
+    /// <summary>
+    /// Puts a body at a new pose with one refresh of what depends on it. Jitter2's orientation and position
+    /// setters each refresh the world inertia, the contact cache and every shape in the broad phase, and a
+    /// shape's refresh walks everything its box overlaps twice (to drop its pairs and to find them again):
+    /// setting both and refitting after did that three times. That was 5.6–7.8 µs of each step in which the
+    /// flight model swings the nose, and 3–9 ms each time the sea's box, which overlaps thousands of seabed
+    /// triangles, moves under the aircraft (measured). The orientation goes into the body's data as it is and
+    /// the position's setter then refreshes everything once for both; the broad phase is up to date when it
+    /// returns, so queries see the new pose at once.
+    /// </summary>
+    internal static void SetPose(JBody b, Vector3 position, Quaternion orientation)
     {
-        var shapes = b.Shapes;
-        for (var i = 0; i < shapes.Count; i++)
-        {
-            var s = shapes[i];
-            s.UpdateWorldBoundingBox(0f);
-            world.DynamicTree.Update(s);
-        }
+        b.Data.Orientation = orientation;
+        b.Position = position;
     }
 }

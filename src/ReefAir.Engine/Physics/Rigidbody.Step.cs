@@ -146,17 +146,8 @@ public sealed partial class Rigidbody
         Interpolate(1f);
     }
 
-    /// <summary>
-    /// Puts the body at a new pose with one refresh of what depends on it. Jitter2's orientation and position
-    /// setters each refresh the world inertia, the contact cache and every shape's box in the broad phase, so
-    /// setting both (and refitting after) did that work three times: 5.6–7.8 µs of each step in which the
-    /// flight model swings the nose (measured). The orientation goes into the body's data as it is, and the
-    /// position's setter then refreshes everything once for both; the broad phase is up to date when it
-    /// returns, so queries see the new pose at once.
-    /// </summary>
-    private void WritePose(JBody b, Vector3 origin, Quaternion rotation)
-    {
-        b.Data.Orientation = rotation;
-        b.Position = origin + Vector3.Transform(centerOfMass, rotation);
-    }
+    /// <summary>The body's centre of mass goes where the object's origin at this pose puts it (see
+    /// <see cref="PhysicsWorld.SetPose"/> for why it is one write).</summary>
+    private void WritePose(JBody b, Vector3 origin, Quaternion rotation) =>
+        PhysicsWorld.SetPose(b, origin + Vector3.Transform(centerOfMass, rotation), rotation);
 }

@@ -76,6 +76,7 @@ public sealed class GameObject
         component.GameObject = this;
         component.Callbacks = ComponentCallbackCache.For(component.GetType());
         components.Add(component);
+        Host.Lifecycle.Attached(component);
         Host.Lifecycle.Refresh(component);
         return component;
     }

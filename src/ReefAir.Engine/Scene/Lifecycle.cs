@@ -18,6 +18,7 @@ public sealed class Lifecycle
     private readonly List<Component> toStart = [];
     private readonly List<Component> startBuffer = [];
     private int awakeSuspended;
+    private int attached;
     private readonly List<Component> pendingAwake = [];
 
     /// <summary>Number of components with a per-frame callback (for diagnostics and benchmarks).</summary>
@@ -36,6 +37,28 @@ public sealed class Lifecycle
             Refresh(pendingAwake[i]);
         }
         pendingAwake.Clear();
+    }
+
+    /// <summary>
+    /// A component joined an object: it counts towards the room the start queue and its callback lists keep,
+    /// live or not yet. An
+    /// object switched on in flight for the first time (a wood's detailed form as the camera comes near)
+    /// would otherwise grow a list mid-flight, and switching a large part off at once would grow the pass's
+    /// list of removals (2 KB each, mid-route, measured).
+    /// </summary>
+    internal void Attached(Component c)
+    {
+        // Each one is queued for its Start when it first goes live.
+        if (toStart.Capacity < ++attached)
+        {
+            toStart.EnsureCapacity(attached);
+            startBuffer.EnsureCapacity(attached);
+        }
+        var flags = c.Callbacks;
+        if ((flags & ComponentCallbacks.FixedUpdate) != 0) fixedUpdates.Potential++;
+        if ((flags & ComponentCallbacks.Update) != 0) updates.Potential++;
+        if ((flags & ComponentCallbacks.LateUpdate) != 0) lateUpdates.Potential++;
+        if ((flags & ComponentCallbacks.OnGui) != 0) guis.Potential++;
     }
 
     /// <summary>Brings a component's registration in line with its state: awakes, enables, disables it.</summary>
@@ -97,6 +120,12 @@ public sealed class Lifecycle
         // Left in the start and awake queues: both skip destroyed components when they come to them.
         c.Destroyed = true;
         c.Live = false;
+        attached--;
+        var flags = c.Callbacks;
+        if ((flags & ComponentCallbacks.FixedUpdate) != 0) fixedUpdates.Potential--;
+        if ((flags & ComponentCallbacks.Update) != 0) updates.Potential--;
+        if ((flags & ComponentCallbacks.LateUpdate) != 0) lateUpdates.Potential--;
+        if ((flags & ComponentCallbacks.OnGui) != 0) guis.Potential--;
     }
 
     /// <summary>Start for every live component that has not started yet, including those added by another Start.</summary>
@@ -157,6 +186,9 @@ public sealed class Lifecycle
 
         public int Count => items.Count + adds.Count - removes.Count;
 
+        /// <summary>Components attached and not destroyed that have this callback, live or not.</summary>
+        public int Potential { get; set; }
+
         public void Add(Component c)
         {
             // Still in the list, only marked for removal: keep it where it is.
@@ -192,6 +224,14 @@ public sealed class Lifecycle
 
         private void Commit()
         {
+            // Room for every component that may join, and for a pass that adds or removes all of them; grown
+            // here, between passes, when components are attached (at a scene load), not when they are switched.
+            if (items.Capacity < Potential)
+            {
+                items.EnsureCapacity(Potential);
+                adds.EnsureCapacity(Potential);
+                removes.EnsureCapacity(Potential);
+            }
             if (removes.Count > 0)
             {
                 items.RemoveAll(isRemoved);

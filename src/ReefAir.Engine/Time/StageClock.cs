@@ -30,6 +30,13 @@ public sealed class StageClock
         var now = Stopwatch.GetTimestamp();
         var ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
         last = now;
+        Add(part, ms);
+    }
+
+    /// <summary>Adds <paramref name="milliseconds"/> measured elsewhere (a frame's phases) to <paramref name="part"/>.</summary>
+    public void Add(string part, double milliseconds)
+    {
+        var ms = milliseconds;
         for (var i = 0; i < parts.Count; i++)
         {
             if (parts[i].Name != part) continue;

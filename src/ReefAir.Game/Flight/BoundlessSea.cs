@@ -7,8 +7,10 @@ namespace ReefAir.Game.Flight;
 /// Keeps the sea solid wherever the aircraft flies: the object's collider (a wide, flat box whose top is the
 /// water line) is moved under the aircraft whenever it strays more than <see cref="RecentreDistance"/> from
 /// the box's centre. A box of any fixed size has an edge an aircraft can reach, and one large enough for
-/// every flight loses the float precision its contacts need; a 20 km box moved in 1 km steps has at least
-/// 9 km of water on every side and is refiled in the broad phase only once a kilometre.
+/// every flight loses the float precision its contacts need. Each move refiles the box in the broad phase
+/// against every seabed triangle it overlaps (11,000 on the island: about 4 ms), so it moves seldom: the
+/// island's 20 km box moves in 5 km steps, has at least 5 km of water on every side, and stays put for a
+/// whole route around the island (it moved 12 times a route in 1 km steps, measured).
 /// </summary>
 public sealed class BoundlessSea : Component
 {

@@ -106,7 +106,9 @@ public sealed class BannerDisplayTests : IDisposable
         Games.Serve(rig, ["a", "b", "c"], ["d"], ["e"]);
         using var log = Log.StartCapture();
         var (m, _, _) = Start(1, configure: x => x.isAd1 = true, more: s => s.CreateObject("Refresh").AddComponent<Coolmanager>());
-        rig.UntilReady(m);
+        // Paced: unpaced frames run 5 s of game time in a third of a real second, and on a busy machine the
+        // first downloads took longer, so the first refresh came before the lists were ready.
+        Assert.True(rig.PumpPaced(() => m.Main_XPBReady && m.Backscreen_XPBReady));
         Assert.Equal(1, log.Count("XPB reset Now InvokeRepeating"));
         Assert.Equal(0, log.Count("XPB reset Now"));
         var picks = new List<string> { Games.Of(m.Main_BannerURLs[0]) };

@@ -57,7 +57,7 @@ public sealed class ForestChunkTests
     }
 
     [Fact]
-    public void The_far_form_is_the_same_trees_in_the_same_colours_at_a_third_of_the_triangles()
+    public void The_far_form_is_the_same_trees_in_the_same_colours_at_half_the_triangles()
     {
         var terrain = IslandTerrain.Default;
         var set = IslandForest.BuildChunks(terrain, Seed, Min, Max, 20f, 0.4f, 333.5f);
@@ -67,18 +67,18 @@ public sealed class ForestChunkTests
         {
             nearTriangles += c.Near.TriangleCount;
             farTriangles += c.Far.TriangleCount;
-            Assert.Equal(8 * c.Trees, c.Far.TriangleCount);
-            // Same places and sizes: the far crowns fill the box of the near ones (no trunks below, widened a little).
+            Assert.Equal(IslandForest.FarTriangles * c.Trees, c.Far.TriangleCount);
+            // Same places and sizes: the far trees fill the box of the near ones (crowns widened a little).
             var near = c.Near.Bounds;
             var far = c.Far.Bounds;
             Assert.Equal(near.Max.Y, far.Max.Y, 0.01f);
-            Assert.InRange(far.Min.Y - near.Min.Y, 0f, 10f);
+            Assert.Equal(near.Min.Y, far.Min.Y, 0.01f);
             Assert.InRange(far.Size.X, near.Size.X - 2f, near.Size.X + 2f);
             Assert.InRange(far.Size.Z, near.Size.Z - 2f, near.Size.Z + 2f);
             // No new colours: the far trees use the shades the near trees show from afar.
             Assert.Subset(c.Near.Colors.ToHashSet(), c.Far.Colors.ToHashSet());
         }
-        Assert.InRange(farTriangles, nearTriangles / 4, nearTriangles / 2);
+        Assert.InRange(farTriangles, nearTriangles / 3, nearTriangles * 3 / 5);
 
         // The whole wood's far mesh is the chunks' far meshes in one.
         Assert.Equal(Corners(set.Far), set.Chunks.SelectMany(c => Corners(c.Far)).Order());

@@ -27,6 +27,18 @@ public class IslandTerrainTests
     }
 
     [Fact]
+    public void An_unshared_terrain_is_made_anew_and_matches_the_shared_one()
+    {
+        // The benchmarks time the shipped terrain's making with it: handed the cached instance, they would time a lookup.
+        var fresh = IslandTerrain.CreateUnshared(IslandTerrain.DefaultSeed);
+        Assert.NotSame(Terrain, fresh);
+        Assert.NotSame(fresh, IslandTerrain.CreateUnshared(IslandTerrain.DefaultSeed));
+        Assert.Same(Terrain, IslandTerrain.Get(IslandTerrain.DefaultSeed));
+        Assert.Equal(Terrain.Peak, fresh.Peak);
+        for (var i = 0; i <= IslandTerrain.Cells; i += 37) Assert.Equal(Terrain.GridHeight(i, IslandTerrain.Cells - i), fresh.GridHeight(i, IslandTerrain.Cells - i));
+    }
+
+    [Fact]
     public void Different_seeds_give_different_hills_around_the_same_airfield()
     {
         var a = new IslandHeightField(1);

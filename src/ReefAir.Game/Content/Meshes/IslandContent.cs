@@ -97,7 +97,7 @@ public static class IslandContent
         ArgumentNullException.ThrowIfNull(assets);
         assets.Register<TerrainChunkArgs, Mesh>("mesh", "island-terrain", a => IslandMeshes.Chunk(IslandTerrain.Get(a.Seed), a.ChunkX, a.ChunkZ, a.Step), anyThread: true);
         assets.Register<TerrainArgs, Texture>("texture", "island-surface", a => IslandMeshes.SurfaceTexture(IslandTerrain.Get(a.Seed)), anyThread: true);
-        assets.Register<TerrainArgs, Mesh>("mesh", "island-collider", a => IslandMeshes.Collider(IslandTerrain.Get(a.Seed)), anyThread: true);
+        assets.Register<TerrainArgs, Mesh>("mesh", "island-collider", a => MeshCollider.PrepareAhead(IslandMeshes.Collider(IslandTerrain.Get(a.Seed))), anyThread: true);
         assets.Register<ForestArgs, Mesh>("mesh", "forest", a => IslandForest.Build(IslandTerrain.Get(a.IslandSeed), a.Seed, a.Min, a.Max, a.Density, a.GrassDensity), anyThread: true);
         assets.Register<ForestArgs, ShapeSet>("shapes", "forest-collider", a => IslandForest.BuildCollider(IslandTerrain.Get(a.IslandSeed), a.Seed, a.Min, a.Max, a.Density, a.GrassDensity), anyThread: true);
         assets.Register<ForestChunkArgs, ForestChunks>("forest", "forest-chunks", a => IslandForest.BuildChunks(IslandTerrain.Get(a.IslandSeed), a.Seed, a.Min, a.Max, a.Density, a.GrassDensity, a.ChunkSize), anyThread: true);

@@ -40,27 +40,53 @@ public static partial class IslandForest
         for (var i = 0; i < trees.Count; i++) order[fill[cellOf[i]]++] = i;
 
         var chunks = new List<ForestChunk>();
-        var wholeFar = new LowPolyBuilder();
         for (var c = 0; c < nx * nz; c++)
         {
             if (starts[c] == starts[c + 1]) continue;
-            var near = new LowPolyBuilder();
-            var far = new LowPolyBuilder();
+            var count = starts[c + 1] - starts[c];
+            var near = new LowPolyBuilder(count * NearTrianglesAtMost);
+            var far = new LowPolyBuilder(count * FarTriangles);
             var ground = 0f;
             for (var k = starts[c]; k < starts[c + 1]; k++)
             {
                 var t = trees[order[k]];
                 AddNear(near, t);
                 AddFar(far, t);
-                AddFar(wholeFar, t);
                 ground += t.At.Y;
             }
-            var count = starts[c + 1] - starts[c];
             var (cx, cz) = (c % nx, c / nx);
             var centre = new Vector3(min.X + (cx + 0.5f) * chunkSize, ground / count, min.Y + (cz + 0.5f) * chunkSize);
             chunks.Add(new ForestChunk(cx, cz, centre, count, near.Build("Forest"), far.Build("Forest far")));
         }
-        return new ForestChunks(chunks, wholeFar.Build("Forest far"));
+        return new ForestChunks(chunks, Merge(chunks, "Forest far"));
+    }
+
+    // The chunks' far meshes copied end to end: a fraction of the cost of building the trees again.
+    private static Mesh Merge(List<ForestChunk> chunks, string name)
+    {
+        var (vertexCount, indexCount) = (0, 0);
+        foreach (var c in chunks)
+        {
+            vertexCount += c.Far.Vertices.Length;
+            indexCount += c.Far.Triangles.Length;
+        }
+        var vertices = new Vector3[vertexCount];
+        var normals = new Vector3[vertexCount];
+        var colors = new Color[vertexCount];
+        var triangles = new int[indexCount];
+        var (v, t) = (0, 0);
+        foreach (var c in chunks)
+        {
+            var m = c.Far;
+            m.Vertices.CopyTo(vertices, v);
+            m.Normals.CopyTo(normals, v);
+            m.Colors.CopyTo(colors, v);
+            foreach (var i in m.Triangles) triangles[t++] = v + i;
+            v += m.Vertices.Length;
+        }
+        var mesh = new Mesh(name) { Vertices = vertices, Normals = normals, Colors = colors, Triangles = triangles, Uv = new Vector2[vertexCount] };
+        mesh.RecalculateBounds();
+        return mesh;
     }
 
     /// <summary>Chunks along x and z for an area cut into squares of <paramref name="chunkSize"/> (a last sliver
@@ -72,12 +98,20 @@ public static partial class IslandForest
         return (Count(max.X - min.X, chunkSize), Count(max.Y - min.Y, chunkSize));
     }
 
-    // The far form is the same tree as seen from well over a kilometre, where a crown is a few pixels: no
-    // trunk (under a pixel wide there), crowns of four sides instead of six and no underside on a conifer's
-    // lower tier, so a tree costs 8 triangles instead of 18 to 24. The four-sided crowns are widened so their
-    // silhouette, averaged over the turns, is as wide as the six-sided one's (perimeters 6r and 4√2·r).
+    // The far form is the same tree as seen from beyond a kilometre, where a crown is a few pixels wide:
+    // crowns of four sides instead of six, no underside on a conifer's lower tier, and the trunk as a
+    // three-sided spike (a pixel wide there, but a row of broadleaf crowns without their trunks visibly
+    // floats above a hillside), so a tree costs 11 triangles instead of 18 to 24. The four-sided crowns are
+    // widened so their silhouette, averaged over the turns, is as wide as the six-sided one's (perimeters
+    // 6r and 4√2·r).
     private const int FarSides = 4;
     private static readonly float FarWiden = 6f / (4f * MathF.Sqrt(2f));
+
+    // A conifer's trunk, two tiers and the lower tier's underside.
+    private const int NearTrianglesAtMost = 6 + 6 + 6 + 6;
+
+    /// <summary>Triangles of one tree's far form.</summary>
+    public const int FarTriangles = 3 + 2 * FarSides;
 
     /// <summary>Adds the far form of <paramref name="t"/>: same place, size, turn and colours as the near tree, fewer triangles.</summary>
     private static void AddFar(LowPolyBuilder b, in Tree t)
@@ -85,13 +119,31 @@ public static partial class IslandForest
         if (t.Conifer)
         {
             var s = t.Size * ConiferScale;
+            Spike(b, t.At, 0.35f * s, 4f * s, t.Turn);
             var green = Conifer * t.Shade;
             Cone(b, t.At + new Vector3(0f, 1.8f * s, 0f), 2.8f * s * FarWiden, 5.2f * s, FarSides, t.Turn, green, underside: false);
             Cone(b, t.At + new Vector3(0f, 4.4f * s, 0f), 2.0f * s * FarWiden, 4.6f * s, FarSides, t.Turn + 0.5f, green * 1.06f, underside: false);
         }
         else
         {
-            RoundCrown(b, t.At, t.Size * BroadleafScale, FarSides, FarWiden, t.Turn, Broadleaf * t.Shade);
+            var s = t.Size * BroadleafScale;
+            Spike(b, t.At, 0.4f * s, 5.2f * s, t.Turn);
+            RoundCrown(b, t.At, s, FarSides, FarWiden, t.Turn, Broadleaf * t.Shade);
+        }
+    }
+
+    // The trunk's three sides narrowed to a point hidden inside the crown. Its foot is widened by 1.6 so that
+    // the part showing below the crown (the lower half or so) is about as wide as the near trunk.
+    private static void Spike(LowPolyBuilder b, Vector3 foot, float trunkRadius, float height, float turn)
+    {
+        var radius = trunkRadius * 1.6f;
+        var top = foot + new Vector3(0f, height, 0f);
+        var inside = foot + new Vector3(0f, height * 0.3f, 0f);
+        for (var i = 0; i < 3; i++)
+        {
+            var (s0, c0) = MathF.SinCos(turn + MathF.Tau * i / 3);
+            var (s1, c1) = MathF.SinCos(turn + MathF.Tau * (i + 1) / 3);
+            b.Triangle(foot + new Vector3(c0, 0f, s0) * radius, foot + new Vector3(c1, 0f, s1) * radius, top, Trunk, inside);
         }
     }
 }

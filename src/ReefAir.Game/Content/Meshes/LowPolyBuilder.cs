@@ -10,10 +10,20 @@ namespace ReefAir.Game.Content.Meshes;
 /// </summary>
 internal sealed class LowPolyBuilder
 {
-    private readonly List<Vector3> vertices = [];
-    private readonly List<Vector3> normals = [];
-    private readonly List<Color> colors = [];
-    private readonly List<int> triangles = [];
+    private readonly List<Vector3> vertices;
+    private readonly List<Vector3> normals;
+    private readonly List<Color> colors;
+    private readonly List<int> triangles;
+
+    /// <param name="triangleCapacity">Triangles expected, so a large mesh is not copied each time its lists grow.</param>
+    public LowPolyBuilder(int triangleCapacity = 0)
+    {
+        var n = 3 * Math.Max(triangleCapacity, 0);
+        vertices = new List<Vector3>(n);
+        normals = new List<Vector3>(n);
+        colors = new List<Color>(n);
+        triangles = new List<int>(n);
+    }
 
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color, Vector3 inside)
     {
