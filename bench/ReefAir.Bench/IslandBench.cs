@@ -11,8 +11,8 @@ namespace ReefAir.Bench;
 /// <summary>
 /// Start-up cost of the shipped island: the first load of its scene file in a fresh process (terrain,
 /// meshes, woods and the colliders, JIT included, as a player waits for it), warm reloads, then its parts
-/// on their own, each warmed up first: its terrain (seed 7), its drawn chunks and collider mesh, its woods'
-/// placement, and its colliders entering the physics world.
+/// on their own, each warmed up first: its terrain (seed 7), its drawn chunks at every level, surface map
+/// and collider mesh, its woods' placement, and its colliders entering the physics world.
 /// </summary>
 internal sealed class IslandBench : IBenchmark
 {
@@ -40,11 +40,15 @@ internal sealed class IslandBench : IBenchmark
 
         Program.Report("island.terrain", Median(() => IslandTerrain.CreateUnshared(IslandTerrain.DefaultSeed)), "ms");
         var terrain = IslandTerrain.Default;
+        // Every drawn chunk at every level the scene switches between, the surface map they take their colours
+        // from, and the collider's mesh.
         Program.Report("island.meshes", Median(() =>
         {
-            for (var cz = 0; cz < IslandMeshes.ChunksPerSide; cz++)
-                for (var cx = 0; cx < IslandMeshes.ChunksPerSide; cx++)
-                    IslandMeshes.Chunk(terrain, cx, cz);
+            foreach (var step in IslandMeshes.LevelSteps)
+                for (var cz = 0; cz < IslandMeshes.ChunksPerSide; cz++)
+                    for (var cx = 0; cx < IslandMeshes.ChunksPerSide; cx++)
+                        IslandMeshes.Chunk(terrain, cx, cz, step);
+            IslandMeshes.SurfaceTexture(terrain);
             return IslandMeshes.Collider(terrain);
         }), "ms");
         Program.Report("island.collider_tris", IslandMeshes.Collider(terrain).TriangleCount, "triangles");
