@@ -33,6 +33,15 @@ internal sealed class FrameBench : IBenchmark
     private int height = 720;
     private string? shots;
     private readonly List<string> hidden = [];
+    private readonly List<string> chosenPoses = [];
+
+    private static readonly Pose[] Poses =
+    [
+        new("start", null),
+        // Over the densest wood (the most trees in any 400 m square of the island, centred on 800, 800,
+        // ground at 129 m), heading north across it at a cruising height, camera behind as in flight.
+        new("woods", a => a.ResetInFlight(new Vector3(800f, 230f, 560f), Quaternion.Identity, 45f, 0.6f)),
+    ];
     private bool shadows = true;
     private bool overlays = true;
 
@@ -41,7 +50,7 @@ internal sealed class FrameBench : IBenchmark
     public string Description =>
         "the island drawn in a hidden window as the game draws it, from the runway start and over the woods, beside bare raylib drawing the same terrain and trees: "
         + "frame.median, .p95, .reference.median, .ratio (ms; also per pose: frame.start.*, frame.woods.*), frame.first (ms, the first drawn frame: the main menu over the island, every upload), frame.POSE.phase.* (us/frame), frame.POSE.draws, .triangles, .shadow.draws, .shadow.triangles. "
-        + "Options: --frames N (300 per pose), --warmup N (60), --rounds N (3), --size WxH (1280x720), --shots DIR (a picture of each pose, ours and the reference), "
+        + "Options: --frames N (300 per pose), --warmup N (60), --rounds N (3), --size WxH (1280x720), --pose start|woods (only that pose; repeatable), --shots DIR (a picture of each pose, ours and the reference), "
         + "--hide NAME (the game draws nothing of the scene object NAME and what is under it, e.g. Forests, Terrain, Sea, Airfield; repeatable), --no-shadows (the game draws no shadow map), --no-interface (the game draws none of its overlays: instruments, buttons, banner, readouts). Needs a display (xvfb-run).";
 
     public string? Configure(IReadOnlyList<string> options)
@@ -77,12 +86,17 @@ internal sealed class FrameBench : IBenchmark
                 case "--hide":
                     hidden.Add(value);
                     break;
+                case "--pose" when Poses.Any(p => p.Name == value):
+                    chosenPoses.Add(value);
+                    break;
+                case "--pose":
+                    return $"frame: --pose is one of {string.Join(", ", Poses.Select(p => p.Name))} (got '{value}')";
                 case "--frames" or "--warmup" or "--rounds":
                     return $"frame: {name} needs a whole number in range (got '{value}')";
                 case "--size":
                     return $"frame: --size needs WIDTHxHEIGHT, 64 to 16384 each (got '{value}')";
                 default:
-                    return $"frame: unknown option '{name}' (options: --frames, --warmup, --rounds, --size, --shots, --hide, --no-shadows, --no-interface)";
+                    return $"frame: unknown option '{name}' (options: --frames, --warmup, --rounds, --size, --pose, --shots, --hide, --no-shadows, --no-interface)";
             }
         }
         if (frames < rounds) return $"frame: --frames ({frames}) must be at least --rounds ({rounds})";
@@ -152,17 +166,11 @@ internal sealed class FrameBench : IBenchmark
 
         using var bare = BareIsland.Load(host);
         LeaveOut(host, announce: true);
-        var poses = new Pose[]
-        {
-            new("start", null),
-            // Over the densest wood (the most trees in any 400 m square of the island, centred on 800, 800,
-            // ground at 129 m), heading north across it at a cruising height, camera behind as in flight.
-            new("woods", a => a.ResetInFlight(new Vector3(800f, 230f, 560f), Quaternion.Identity, 45f, 0.6f)),
-        };
         var all = new List<double>();
         var allReference = new List<double>();
-        foreach (var pose in poses)
+        foreach (var pose in Poses)
         {
+            if (chosenPoses.Count > 0 && !chosenPoses.Contains(pose.Name)) continue;
             var (ours, reference) = MeasurePose(host, backend.Renderer, aircraft, bare, pose);
             Report(pose.Name, ours, reference);
             GameBench.ReportPhases($"frame.{pose.Name}", host.Timings);
