@@ -80,6 +80,10 @@ public sealed class ForestChunkTests
         }
         Assert.InRange(farTriangles, nearTriangles / 3, nearTriangles * 3 / 5);
 
+        // Flat-shaded faces of one colour share their corners: far fewer vertices than three per triangle.
+        Assert.All(set.Chunks, c => Assert.True(c.Near.Vertices.Length * 2 < c.Near.Triangles.Length, $"{c.Near.Vertices.Length} vertices"));
+        Assert.All(set.Chunks, c => Assert.True(c.Far.Vertices.Length * 2 < c.Far.Triangles.Length, $"{c.Far.Vertices.Length} vertices"));
+
         // The whole wood's far mesh is the chunks' far meshes in one.
         Assert.Equal(Corners(set.Far), set.Chunks.SelectMany(c => Corners(c.Far)).Order());
     }

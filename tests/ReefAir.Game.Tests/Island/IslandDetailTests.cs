@@ -64,4 +64,20 @@ public sealed class IslandDetailTests(IslandSceneFixture island) : IClassFixture
         var cost = drawn.Sum(i => i.Mesh.TriangleCount);
         Assert.True(cost < full / 2, $"{cost} of {full} triangles");
     }
+
+    [Fact]
+    public void Every_forest_switches_inside_the_fog_and_stops_drawing_only_where_the_fog_is_full()
+    {
+        // Trees that stop drawing short of the fog's full distance would vanish in plain sight; a switch to the
+        // far form beyond it would be a switch nobody sees, and so no saving.
+        var fog = island.Scene.FindFirst<SceneAtmosphere>()!.Settings;
+        Assert.Equal(FogMode.Linear, fog.FogMode);
+        var forests = island.Scene.Roots.SelectMany(r => r.GetComponentsInChildren<ForestLod>(includeInactive: true)).ToList();
+        Assert.Equal(10, forests.Count);
+        Assert.All(forests, f =>
+        {
+            Assert.InRange(f.DistTransition, fog.FogStart, fog.FogEnd);
+            Assert.True(f.DrawDistance >= fog.FogEnd, $"{f.Name} stops drawing at {f.DrawDistance} m, inside the fog's {fog.FogEnd} m");
+        });
+    }
 }

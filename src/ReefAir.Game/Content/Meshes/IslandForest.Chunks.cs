@@ -136,14 +136,9 @@ public static partial class IslandForest
     // the part showing below the crown (the lower half or so) is about as wide as the near trunk.
     private static void Spike(LowPolyBuilder b, Vector3 foot, float trunkRadius, float height, float turn)
     {
-        var radius = trunkRadius * 1.6f;
-        var top = foot + new Vector3(0f, height, 0f);
+        var ring = Ring(b, foot, trunkRadius * 1.6f, 3, turn, 1f, 0f, Trunk);
+        var top = b.SharedVertex(foot + new Vector3(0f, height, 0f), Trunk);
         var inside = foot + new Vector3(0f, height * 0.3f, 0f);
-        for (var i = 0; i < 3; i++)
-        {
-            var (s0, c0) = MathF.SinCos(turn + MathF.Tau * i / 3);
-            var (s1, c1) = MathF.SinCos(turn + MathF.Tau * (i + 1) / 3);
-            b.Triangle(foot + new Vector3(c0, 0f, s0) * radius, foot + new Vector3(c1, 0f, s1) * radius, top, Trunk, inside);
-        }
+        for (var i = 0; i < 3; i++) b.Triangle(ring + i, ring + (i + 1) % 3, top, inside);
     }
 }

@@ -137,50 +137,66 @@ public static partial class IslandForest
         RoundCrown(b, at, s, 6, 1f, turn, Broadleaf * shade);
     }
 
+    // Trees are drawn with flat shading, so each part shares its corners among the faces of one colour: a
+    // conifer has 27 vertices instead of 72, a broadleaf tree 20 instead of 54 (see LowPolyBuilder).
+
     private static void RoundCrown(LowPolyBuilder b, Vector3 at, float s, int sides, float widen, float turn, Color green)
     {
         var centre = at + new Vector3(0f, 5.2f * s, 0f);
-        var top = centre + new Vector3(0f, 3.4f * s, 0f);
-        var bottom = centre - new Vector3(0f, 2.6f * s, 0f);
+        var radius = 2.7f * s;
+        // The upper and the lower faces differ in shade, so each half has its own rim.
+        var upper = Ring(b, centre, radius, sides, turn, widen, 0.1f, green * 1.05f);
+        var top = b.SharedVertex(centre + new Vector3(0f, 3.4f * s, 0f), green * 1.05f);
+        var lower = Ring(b, centre, radius, sides, turn, widen, 0.1f, green * 0.9f);
+        var bottom = b.SharedVertex(centre - new Vector3(0f, 2.6f * s, 0f), green * 0.9f);
         for (var i = 0; i < sides; i++)
         {
-            var a0 = turn + MathF.Tau * i / sides;
-            var a1 = turn + MathF.Tau * (i + 1) / sides;
-            var p0 = centre + new Vector3(MathF.Cos(a0) * widen, 0.1f, MathF.Sin(a0) * widen) * (2.7f * s);
-            var p1 = centre + new Vector3(MathF.Cos(a1) * widen, 0.1f, MathF.Sin(a1) * widen) * (2.7f * s);
-            b.Triangle(p0, p1, top, green * 1.05f, centre);
-            b.Triangle(p0, p1, bottom, green * 0.9f, centre);
+            var j = (i + 1) % sides;
+            b.Triangle(upper + i, upper + j, top, centre);
+            b.Triangle(lower + i, lower + j, bottom, centre);
         }
     }
 
     private static void Cone(LowPolyBuilder b, Vector3 baseCentre, float radius, float height, int sides, float turn, Color c, bool underside)
     {
-        var apex = baseCentre + new Vector3(0f, height, 0f);
         var inside = baseCentre + new Vector3(0f, height * 0.3f, 0f);
-        for (var i = 0; i < sides; i++)
-        {
-            var a0 = turn + MathF.Tau * i / sides;
-            var a1 = turn + MathF.Tau * (i + 1) / sides;
-            var p0 = baseCentre + new Vector3(MathF.Cos(a0), 0f, MathF.Sin(a0)) * radius;
-            var p1 = baseCentre + new Vector3(MathF.Cos(a1), 0f, MathF.Sin(a1)) * radius;
-            b.Triangle(p0, p1, apex, c, inside);
-            // The underside shows from below the lowest tier only.
-            if (underside) b.Triangle(p0, p1, baseCentre, c * 0.7f, inside + new Vector3(0f, height, 0f));
-        }
+        var rim = Ring(b, baseCentre, radius, sides, turn, 1f, 0f, c);
+        var apex = b.SharedVertex(baseCentre + new Vector3(0f, height, 0f), c);
+        for (var i = 0; i < sides; i++) b.Triangle(rim + i, rim + (i + 1) % sides, apex, inside);
+        if (!underside) return;
+        // The underside shows from below the lowest tier only.
+        var under = Ring(b, baseCentre, radius, sides, turn, 1f, 0f, c * 0.7f);
+        var centre = b.SharedVertex(baseCentre, c * 0.7f);
+        var above = inside + new Vector3(0f, height, 0f);
+        for (var i = 0; i < sides; i++) b.Triangle(under + i, under + (i + 1) % sides, centre, above);
     }
 
     private static void Prism(LowPolyBuilder b, Vector3 baseCentre, float radius, float height, int sides, float turn, Color c)
     {
         var up = new Vector3(0f, height, 0f);
         var inside = baseCentre + up * 0.5f;
+        var foot = Ring(b, baseCentre, radius, sides, turn, 1f, 0f, c);
+        var head = Ring(b, baseCentre + up, radius, sides, turn, 1f, 0f, c);
         for (var i = 0; i < sides; i++)
         {
-            var a0 = turn + MathF.Tau * i / sides;
-            var a1 = turn + MathF.Tau * (i + 1) / sides;
-            var p0 = baseCentre + new Vector3(MathF.Cos(a0), 0f, MathF.Sin(a0)) * radius;
-            var p1 = baseCentre + new Vector3(MathF.Cos(a1), 0f, MathF.Sin(a1)) * radius;
-            b.Quad(p0, p1, p1 + up, p0 + up, c, inside);
+            var j = (i + 1) % sides;
+            b.Triangle(foot + i, foot + j, head + j, inside);
+            b.Triangle(foot + i, head + j, head + i, inside);
         }
+    }
+
+    /// <summary>Adds <paramref name="sides"/> shared vertices around <paramref name="centre"/>, the first at
+    /// <paramref name="turn"/>, widened across and lifted by a share of <paramref name="radius"/>; returns the first's index.</summary>
+    private static int Ring(LowPolyBuilder b, Vector3 centre, float radius, int sides, float turn, float widen, float lift, Color c)
+    {
+        var first = -1;
+        for (var i = 0; i < sides; i++)
+        {
+            var (sin, cos) = MathF.SinCos(turn + MathF.Tau * i / sides);
+            var v = b.SharedVertex(centre + new Vector3(cos * widen, lift, sin * widen) * radius, c);
+            if (i == 0) first = v;
+        }
+        return first;
     }
 
     /// <summary>SplitMix64 draws in [0, 1): the same trees on every runtime, unlike a library generator whose sequence may change.</summary>
