@@ -36,19 +36,28 @@ float shadowFactor(vec3 n, vec3 l)
     vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     // Steeper surfaces need a larger bias to stay free of acne.
-    float bias = max(0.004 * (1.0 - dot(n, l)), 0.0012);
-    float texel = shadowParams.z;
-    float lit = 0.0;
+    float reference = p.z - max(0.004 * (1.0 - dot(n, l)), 0.0012);
+    float lit;
     if (shadowParams.x > 1.5)
     {
-        for (int x = -1; x <= 1; x++)
-            for (int y = -1; y <= 1; y++)
-                lit += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * texel).r) ? 0.0 : 1.0;
-        lit /= 9.0;
+        // Soft: the four texels around the point, each lit or not, blended by where the point falls between
+        // them, so an edge fades across one texel. Fetched by index: on a software rasteriser the four fetches
+        // cost less than half of the nine filtered taps of a 3×3 box, which smeared the edge over three texels.
+        float size = 1.0 / shadowParams.z;
+        vec2 t = p.xy * size - 0.5;
+        vec2 f = fract(t);
+        ivec2 i = ivec2(floor(t));
+        ivec2 last = ivec2(int(size) - 1);
+        ivec2 i0 = clamp(i, ivec2(0), last);
+        ivec2 i1 = clamp(i + 1, ivec2(0), last);
+        vec4 d = vec4(texelFetch(shadowMap, i0, 0).r, texelFetch(shadowMap, ivec2(i1.x, i0.y), 0).r,
+                      texelFetch(shadowMap, ivec2(i0.x, i1.y), 0).r, texelFetch(shadowMap, i1, 0).r);
+        vec4 s = step(vec4(reference), d);
+        lit = mix(mix(s.x, s.y, f.x), mix(s.z, s.w, f.x), f.y);
     }
     else
     {
-        lit = (p.z - bias > texture(shadowMap, p.xy).r) ? 0.0 : 1.0;
+        lit = step(reference, texelFetch(shadowMap, ivec2(p.xy / shadowParams.z), 0).r);
     }
     return mix(1.0, lit, shadowParams.y);
 }

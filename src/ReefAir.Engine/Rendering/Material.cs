@@ -41,6 +41,14 @@ public sealed class Material
     public bool Fog { get; set; } = true;
 
     /// <summary>
+    /// When this surface draws among the opaque ones (lower first, submission order within one queue). Depth
+    /// testing makes the order invisible, but not free: every pixel shaded and then covered is wasted, and on a
+    /// software rasteriser the ground's and the sea's shading are the dearest pixels of the frame. So the
+    /// ground draws after what stands on it and the sea after the ground that hides most of it.
+    /// </summary>
+    public DrawQueue Queue { get; set; }
+
+    /// <summary>
     /// Shaded as open water: the sky reflected by a Fresnel term, the sun's glint, fine travelling ripples
     /// laid in the mesh's tangent frame (so the mesh should carry normals and tangents), and drawn a few
     /// depth steps behind the land it meets so that the shoreline never flickers.

@@ -4,13 +4,16 @@ using System.Runtime.InteropServices;
 namespace ReefAir.Engine.Rendering;
 
 /// <summary>
-/// What one camera draws this frame, already culled by its layer mask and frustum: the opaque items in
-/// submission order and the transparent ones far to near, with the matrices to draw them with.
+/// What one camera draws this frame, already culled by its layer mask and frustum: the opaque items by
+/// <see cref="Material.Queue"/>, in submission order within one queue, and the transparent ones far to near,
+/// with the matrices to draw them with.
 /// </summary>
 public sealed class RenderView
 {
     private readonly List<RenderItem> opaque = [];
     private readonly List<RenderItem> transparent = [];
+    private readonly List<RenderItem> ground = [];
+    private readonly List<RenderItem> water = [];
     private readonly Plane[] frustum = new Plane[6];
 
     public Camera Camera { get; private set; } = null!;
@@ -58,8 +61,12 @@ public sealed class RenderView
             if (!item.WithinDrawDistance(distanceSquared)) continue;
             var seen = item with { DistanceSquared = distanceSquared };
             if (item.Material.Transparent) transparent.Add(seen);
-            else opaque.Add(seen);
+            else (item.Material.Queue switch { DrawQueue.Ground => ground, DrawQueue.Water => water, _ => opaque }).Add(seen);
         }
+        opaque.AddRange(ground);
+        opaque.AddRange(water);
+        ground.Clear();
+        water.Clear();
         if (transparent.Count > 1) CollectionsMarshal.AsSpan(transparent).Sort(FarToNear);
     }
 

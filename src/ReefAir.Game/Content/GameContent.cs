@@ -107,6 +107,7 @@ public static class GameContent
                 FlatShading = a.FlatShading,
                 Fog = a.Fog,
                 Water = a.Water,
+                Queue = a.Water ? DrawQueue.Water : DrawQueue.Geometry,
                 DetailLayers = a.DetailLayers,
                 Bump = a.Bump,
                 TextureName = a.TextureName,

@@ -25,6 +25,7 @@ public static class TerrainMaterials
         FlatShading = true,
         TextureName = SurfaceTextureName,
         GridFaceColors = true,
+        Queue = DrawQueue.Ground,
     };
 
     /// <summary>Adds every level in both variants to <paramref name="library"/>.</summary>

@@ -36,14 +36,14 @@ public sealed class RenderListTests
 
         public RenderList List => T.Host.Rendering.List;
 
-        public MeshRenderer Add(string name, Vector3 at, int layer = 0, bool transparent = false, bool cast = true)
+        public MeshRenderer Add(string name, Vector3 at, int layer = 0, bool transparent = false, bool cast = true, DrawQueue queue = DrawQueue.Geometry)
         {
             var go = T.Scene.CreateObject(name);
             go.Layer = layer;
             go.Transform.Position = at;
             var r = go.AddComponent<MeshRenderer>();
             r.Mesh = Primitives.Cube(2f);
-            r.Material = new Material(name, Color.White) { Transparent = transparent };
+            r.Material = new Material(name, Color.White) { Transparent = transparent, Queue = queue };
             r.CastShadows = cast;
             return r;
         }
@@ -130,6 +130,21 @@ public sealed class RenderListTests
         Assert.Equal([solid], view.Opaque.ToArray().Select(i => i.Owner));
         Assert.False(Casts(s.List.Shadow, solid));
         Assert.False(Casts(s.List.Shadow, near)); // transparent surfaces cast no shadow
+    }
+
+    [Fact]
+    public void Opaque_items_draw_by_queue_with_the_ground_after_what_stands_on_it_and_the_sea_last()
+    {
+        using var s = new Scene();
+        var sea = s.Add("sea", new Vector3(0, 0, 40), queue: DrawQueue.Water);
+        var ground = s.Add("ground", new Vector3(0, 0, 30), queue: DrawQueue.Ground);
+        var house = s.Add("house", new Vector3(0, 0, 20));
+        var moreGround = s.Add("more ground", new Vector3(0, 0, 10), queue: DrawQueue.Ground);
+        var tree = s.Add("tree", new Vector3(0, 0, 50));
+        // Twice: the queues must start empty again every frame.
+        s.T.Frame();
+        s.T.Frame();
+        Assert.Equal([house, tree, ground, moreGround, sea], s.List.Views[0].Opaque.ToArray().Select(i => i.Owner));
     }
 
     [Fact]
