@@ -1,6 +1,5 @@
 using ReefAir.Engine;
 using ReefAir.Engine.Input;
-using ReefAir.Engine.Physics;
 using ReefAir.Engine.SceneData;
 using ReefAir.Engine.Storage;
 using ReefAir.Engine.Time;
@@ -17,16 +16,11 @@ public static class GameSetup
     /// <summary>
     /// Starts reading the input settings and making the assets of scene <paramref name="scene"/> under
     /// <paramref name="assetsRoot"/> on worker threads, before there is a host (the program opens its window
-    /// meanwhile), and runs the physics once in a world of its own so that the host's is quick to make;
-    /// hand the result to <see cref="Prepare"/>.
+    /// meanwhile); hand the result to <see cref="Prepare"/>.
     /// </summary>
-    public static GamePreload StartPreload(string assetsRoot, string scene)
-    {
-        _ = Task.Run(PhysicsWorld.WarmUpCode);
-        return new(
-            ScenePreload.Start(new SceneFiles(assetsRoot), scene, GameContent.RegisterGenerators),
-            Task.Run(() => InputSettingsFile.ReadFrom(assetsRoot)));
-    }
+    public static GamePreload StartPreload(string assetsRoot, string scene) => new(
+        ScenePreload.Start(new SceneFiles(assetsRoot), scene, GameContent.RegisterGenerators),
+        Task.Run(() => InputSettingsFile.ReadFrom(assetsRoot)));
 
     /// <summary>
     /// Prepares <paramref name="host"/> with the assets under <paramref name="assetsRoot"/>; returns the scene

@@ -2,6 +2,7 @@ using ReefAir.Engine;
 using ReefAir.Engine.Logging;
 using ReefAir.Engine.Raylib;
 using ReefAir.Engine.Net;
+using ReefAir.Engine.Physics;
 using ReefAir.Engine.Rendering;
 using ReefAir.Engine.SceneData;
 using ReefAir.Engine.Storage;
@@ -105,6 +106,9 @@ public static class GameApp
 
     private static int RunWindowed(GameOptions options, StartupTimings startup, string? assetsRoot, GamePreload? preload)
     {
+        // While the window opens, the physics runs once in a world of its own, so that the host's own world
+        // is quick to make (headless, the host is made at once and would only race it).
+        _ = Task.Run(PhysicsWorld.WarmUpCode);
         RaylibBackend backend;
         try
         {

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using ReefAir.Engine.Time;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -24,6 +26,9 @@ public sealed partial class PhysicsWorld
     private readonly List<Rigidbody> bodies = [];
     private readonly int[] collisionMasks = new int[32];
     private readonly List<Collider> colliderBuffer = [];
+
+    /// <summary>The length of the last step, which Jitter2 sweeps a moving shape's box over (0 before the first).</summary>
+    private float lastStepSeconds;
 
     internal PhysicsWorld(GameHost host)
     {
@@ -154,6 +159,7 @@ public sealed partial class PhysicsWorld
     {
         // Nothing moves without a rigid body: static colliders alone need no step (a scene of menus only).
         if (!(dt > 0) || bodies.Count == 0) return;
+        lastStepSeconds = dt;
         var g = Gravity;
         for (var i = 0; i < bodies.Count; i++) bodies[i].PreStep(dt, g);
         world.Step(dt, false);
@@ -379,18 +385,41 @@ public sealed partial class PhysicsWorld
     internal void MoveStatic(Collider c) => SetPose(c.StaticBody!, c.Transform.Position, c.Transform.Rotation);
 
     /// <summary>
-    /// Puts a body at a new pose with one refresh of what depends on it. Jitter2's orientation and position
-    /// setters each refresh the world inertia, the contact cache and every shape in the broad phase, and a
-    /// shape's refresh walks everything its box overlaps twice (to drop its pairs and to find them again):
-    /// setting both and refitting after did that three times. That was 5.6–7.8 µs of each step in which the
-    /// flight model swings the nose, and 3–9 ms each time the sea's box, which overlaps thousands of seabed
-    /// triangles, moves under the aircraft (measured). The orientation goes into the body's data as it is and
-    /// the position's setter then refreshes everything once for both; the broad phase is up to date when it
-    /// returns, so queries see the new pose at once.
+    /// Puts a body at a new pose. Jitter2's orientation and position setters each refresh the body's world
+    /// inertia, its contact cache and its wake state, and refile every one of its shapes in the broad phase;
+    /// a refile walks everything the shape's box overlaps twice (to drop its pairs and find them again) and
+    /// reinserts it in a tree of 56,000 leaves. Setting both and refitting after did that three times: 5.6–7.8 µs
+    /// of each step in which the flight model swings the nose, and 3–9 ms each time the sea's box, which
+    /// overlaps thousands of seabed triangles, moved under the aircraft (measured).
+    /// <para>A body that moves writes its pose into its data and refreshes what depends on it once: the world
+    /// inertia (computed as Jitter2 computes it), the contact cache and the wake state, then each shape's box,
+    /// refiled only when it has left the margin the broad phase keeps around it, as Jitter2's own step does
+    /// for the motion it integrates; queries see the new pose at once. A static body moves through the
+    /// setter, which also wakes what rests on it.</para>
     /// </summary>
-    internal static void SetPose(JBody b, Vector3 position, Quaternion orientation)
+    internal void SetPose(JBody b, Vector3 position, Quaternion orientation)
     {
-        b.Data.Orientation = orientation;
-        b.Position = position;
+        ref var data = ref b.Data;
+        data.Orientation = orientation;
+        if (b.MotionType == MotionType.Static || b.AllowedMotion != MotionAxes.All)
+        {
+            b.Position = position;
+            return;
+        }
+        data.Position = position;
+        if (b.MotionType == MotionType.Dynamic)
+            JSymmetricMatrix.Transform(b.InverseInertia, JMatrix.CreateFromQuaternion(data.Orientation), out data.InverseInertiaWorld);
+        else data.InverseInertiaWorld = JSymmetricMatrix.Zero;
+        b.ClearContactCache();
+        b.SetActivationState(true);
+        var tree = world.DynamicTree;
+        var shapes = b.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.UpdateWorldBoundingBox(lastStepSeconds);
+            var box = shape.WorldBoundingBox;
+            if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(in box)) tree.Update(shape, lastStepSeconds);
+        }
     }
 }

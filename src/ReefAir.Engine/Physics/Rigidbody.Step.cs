@@ -149,5 +149,5 @@ public sealed partial class Rigidbody
     /// <summary>The body's centre of mass goes where the object's origin at this pose puts it (see
     /// <see cref="PhysicsWorld.SetPose"/> for why it is one write).</summary>
     private void WritePose(JBody b, Vector3 origin, Quaternion rotation) =>
-        PhysicsWorld.SetPose(b, origin + Vector3.Transform(centerOfMass, rotation), rotation);
+        Host.Physics.SetPose(b, origin + Vector3.Transform(centerOfMass, rotation), rotation);
 }

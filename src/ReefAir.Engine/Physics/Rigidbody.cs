@@ -142,6 +142,17 @@ public sealed partial class Rigidbody : Component
         UpdateMassProperties();
     }
 
+    /// <summary>The inverse inertia about world axes the solver uses now (for tests; identity while not simulated).</summary>
+    internal Matrix4x4 WorldInverseInertia
+    {
+        get
+        {
+            if (Body is null) return Matrix4x4.Identity;
+            var m = Body.Data.InverseInertiaWorld;
+            return new Matrix4x4(m.M11, m.M12, m.M13, 0, m.M12, m.M22, m.M23, 0, m.M13, m.M23, m.M33, 0, 0, 0, 0, 1);
+        }
+    }
+
     /// <summary>Velocity of the centre of mass (world).</summary>
     public Vector3 Velocity
     {

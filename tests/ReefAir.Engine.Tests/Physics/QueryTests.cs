@@ -77,6 +77,39 @@ public sealed class QueryTests
         Assert.Equal(20f, h.Distance, 3);
     }
 
+    [Theory]
+    [InlineData(0.05f, 0f)]  // nudged up within the margin the broad phase keeps around the plank
+    [InlineData(0f, 1.2f)]   // turned far out of it
+    public void A_pose_set_between_steps_is_what_queries_and_the_solver_see_at_once(float lift, float turn)
+    {
+        using var t = PhysicsFixture.StepHost();
+        Rigidbody plank = null!;
+        t.Load(s =>
+        {
+            plank = PhysicsFixture.Box(s, new Vector3(0, 10, 0), new Vector3(8, 0.2f, 0.5f), "Plank");
+            plank.UseGravity = false;
+            plank.InertiaTensor = new Vector3(1, 2, 4);
+            // Neighbours, so the broad phase is a tree whose boxes decide which shapes a ray meets.
+            for (var i = 0; i < 4; i++) PhysicsFixture.Box(s, new Vector3(30 * i - 45, 10, 30), Vector3.One, $"Box {i}").UseGravity = false;
+        });
+        t.Frames(3);
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn);
+        plank.Position += new Vector3(0, lift, 0);
+        plank.Rotation = rotation;
+
+        // Near the plank's end along its new long axis: only the plank as it stands now is under this ray.
+        var end = new Vector3(0, 10 + lift, 0) + Vector3.Transform(new Vector3(3.8f, 0, 0), rotation);
+        Assert.True(t.Host.Physics.Raycast(end + new Vector3(0, 5, 0), -Vector3.UnitY, 10f, -1, out var hit));
+        Assert.Equal(10.1f + lift, hit.Point.Y, 3);
+
+        // The solver's world inverse inertia follows the new orientation: R · I⁻¹ · Rᵀ.
+        var r = Matrix4x4.CreateFromQuaternion(rotation);
+        var expected = Matrix4x4.Transpose(r) * new Matrix4x4(1, 0, 0, 0, 0, 0.5f, 0, 0, 0, 0, 0.25f, 0, 0, 0, 0, 1) * r;
+        var actual = plank.WorldInverseInertia;
+        for (var i = 0; i < 3; i++)
+            for (var j = 0; j < 3; j++) Assert.Equal(expected[i, j], actual[i, j], 4);
+    }
+
     [Fact]
     public void Disabled_collider_is_not_hit()
     {

@@ -52,50 +52,76 @@ public class TerrainLevelTests(IslandSceneFixture island) : IClassFixture<Island
     public void Without_switch_distances_every_chunk_stays_in_full_detail() =>
         Assert.Equal(0, TerrainLevels.ChooseLevel(1e6f, 0, [], 0.05f));
 
-    public static TheoryData<int, int> StepPairs()
+    [Fact]
+    public void Chunks_drawn_at_different_levels_meet_along_every_seam()
     {
-        var data = new TheoryData<int, int>();
-        foreach (var a in IslandMeshes.LevelSteps)
-            foreach (var b in IslandMeshes.LevelSteps)
-                data.Add(a, b);
-        return data;
-    }
-
-    [Theory]
-    [MemberData(nameof(StepPairs))]
-    public void Neighbouring_chunks_at_any_two_levels_leave_no_gap_along_their_seam(int stepA, int stepB)
-    {
-        var sa = IslandMeshes.LevelSteps.IndexOf(stepA);
-        var sb = IslandMeshes.LevelSteps.IndexOf(stepB);
-        var m = Meshes.Value;
-        var seamPoints = 0;
-        var cracks = new List<string>();
-        for (var cz = 0; cz < IslandMeshes.ChunksPerSide; cz++)
+        const int n = IslandMeshes.ChunksPerSide;
+        var steps = IslandMeshes.LevelSteps.ToArray();
+        // Meshes of its own: the component moves the points of the meshes it draws.
+        var meshes = new Mesh?[n * n][];
+        for (var i = 0; i < meshes.Length; i++) meshes[i] = [.. steps.Select(step => IslandMeshes.Chunk(Terrain, i % n, i / n, step))];
+        var renderers = new MeshRenderer[n * n];
+        using var t = new TestHost();
+        Camera camera = null!;
+        t.Load(s =>
         {
-            for (var cx = 0; cx < IslandMeshes.ChunksPerSide; cx++)
+            var root = s.CreateObject("Terrain");
+            var levels = root.AddComponent<TerrainLevels>();
+            // Short switches, so that neighbours differ by one level and by two.
+            levels.Distances = [300f, 700f];
+            levels.Origin = IslandTerrain.Origin;
+            levels.ChunkSize = IslandMeshes.ChunkCells * IslandTerrain.CellSize;
+            for (var i = 0; i < meshes.Length; i++)
             {
-                // Each chunk against its east and its north neighbour: every inner seam once.
-                if (cx + 1 < IslandMeshes.ChunksPerSide) Check(m[cx, cz, sa], m[cx + 1, cz, sb], alongX: false, cx + 1, cz);
-                if (cz + 1 < IslandMeshes.ChunksPerSide) Check(m[cx, cz, sa], m[cx, cz + 1, sb], alongX: true, cx, cz + 1);
+                var chunk = s.CreateObject($"Chunk {i % n} {i / n}");
+                chunk.Transform.SetParent(root.Transform);
+                renderers[i] = chunk.AddComponent<MeshRenderer>();
+                var c = chunk.AddComponent<TerrainChunk>();
+                (c.X, c.Z, c.Levels) = (i % n, i / n, meshes[i]);
+            }
+            camera = s.CreateObject("Camera").AddComponent<Camera>();
+        });
+
+        var pairs = new HashSet<(int, int)>();
+        var cracks = new List<string>();
+        var seamPoints = 0;
+        // Low near chunk edges over the hills and the mountain, over the airfield, and high above the island.
+        Vector3[] viewpoints = [new(-790f, 150f, 1000f), new(-10f, 300f, 1460f), new(790f, 60f, -140f), new(-1590f, 120f, 660f), new(0f, 1500f, 650f), new(-400f, 200f, 2240f)];
+        foreach (var eye in viewpoints)
+        {
+            camera.Transform.Position = eye;
+            t.Frame();
+            for (var i = 0; i < meshes.Length; i++)
+            {
+                int cx = i % n, cz = i / n;
+                if (cx + 1 < n) Check(i, i + 1, alongX: false, cx + 1, cz);
+                if (cz + 1 < n) Check(i, i + n, alongX: true, cx, cz + 1);
             }
         }
-        Assert.True(seamPoints > 10_000, $"only {seamPoints} seam points had land on both sides");
         Assert.True(cracks.Count == 0, $"{cracks.Count} gaps, first: {string.Join("; ", cracks.Take(5))}");
+        Assert.Contains((0, 1), pairs);
+        Assert.Contains((1, 2), pairs);
+        Assert.Contains((0, 2), pairs);
+        Assert.True(seamPoints > 5_000, $"only {seamPoints} seam points between chunks at different levels");
 
-        void Check(Mesh a, Mesh b, bool alongX, int seamCx, int seamCz)
+        void Check(int a, int b, bool alongX, int seamCx, int seamCz)
         {
+            var la = Array.IndexOf(meshes[a], renderers[a].Mesh);
+            var lb = Array.IndexOf(meshes[b], renderers[b].Mesh);
+            if (la == lb) return;
             var span = IslandMeshes.ChunkCells * IslandTerrain.CellSize;
             var start = IslandTerrain.Origin + new Vector2(seamCx * span, seamCz * span);
-            var seamA = new Seam(a, alongX, alongX ? start.Y : start.X);
-            var seamB = new Seam(b, alongX, alongX ? start.Y : start.X);
+            var seamA = new Seam(renderers[a].Mesh!, alongX, alongX ? start.Y : start.X);
+            var seamB = new Seam(renderers[b].Mesh!, alongX, alongX ? start.Y : start.X);
             // Every 2.5 m: the grid points and the points between them, where coarse edges stray most.
             for (var d = 0f; d <= span; d += IslandTerrain.CellSize / 8f)
             {
                 var along = (alongX ? start.X : start.Y) + d;
                 if (seamA.Cover(along) is not var (lowA, topA) || seamB.Cover(along) is not var (lowB, topB)) continue;
                 seamPoints++;
+                pairs.Add((Math.Min(la, lb), Math.Max(la, lb)));
                 if (MathF.Max(lowA, lowB) > MathF.Min(topA, topB) + 1e-3f)
-                    cracks.Add($"{(alongX ? "z" : "x")} = {(alongX ? start.Y : start.X)} at {along}: [{lowA:F2}, {topA:F2}] against [{lowB:F2}, {topB:F2}]");
+                    cracks.Add($"{(alongX ? "z" : "x")} = {(alongX ? start.Y : start.X)} at {along}, levels {la} and {lb}: [{lowA:F2}, {topA:F2}] against [{lowB:F2}, {topB:F2}]");
             }
         }
     }

@@ -25,8 +25,14 @@ public static class IslandMeshes
     /// <summary>A cell whose corners all lie deeper than this is dropped.</summary>
     public const float DeepestKept = -15f;
 
-    /// <summary>Extra depth of a chunk's skirt beyond the largest gap it may have to close, against rounding.</summary>
-    public const float SkirtMargin = 0.5f;
+    /// <summary>
+    /// How far a chunk's skirt hangs below its edges. The edges of neighbours at different levels are laid on one
+    /// line when drawn, so the skirt only has to fill the pinholes rasterising leaves where a finer edge's points
+    /// sit on a coarser edge; it is kept this shallow because at the runway's grazing view skirts deep enough to
+    /// close the seams themselves (up to several metres on the hills) faced the camera over whole seams and were
+    /// shaded before the ground in front hid them.
+    /// </summary>
+    public const float SkirtDepth = 0.5f;
 
     /// <summary>How far inside its chunk a skirt reads its colour, in cells: clear of the neighbour's cells.</summary>
     private const float SkirtColorInset = 0.01f;
@@ -59,9 +65,10 @@ public static class IslandMeshes
     /// chunk keeps the colours of the full grid, triangle by triangle, and only its relief is simpler. A coarse
     /// cell is kept when any of the cells it covers is.
     /// <para>
-    /// Neighbouring chunks may be drawn at different steps, where their edges no longer meet. Each chunk hangs a
-    /// skirt from every edge it shares with another chunk, as deep as the widest gap the two could leave there,
-    /// facing outwards: wherever a coarser neighbour's edge runs lower, the skirt of the higher edge fills the gap.
+    /// Neighbouring chunks may be drawn at different steps, where their edges no longer meet on their own: the
+    /// finer one's edge is then laid on the coarser one's line when drawn (see <see cref="TerrainLevels"/>). Each
+    /// chunk also hangs a shallow skirt (<see cref="SkirtDepth"/>), facing outwards, from every edge it shares with
+    /// another chunk, for the pinholes left where the finer edge's extra points sit on the coarser edge.
     /// </para>
     /// </summary>
     public static Mesh Chunk(IslandTerrain terrain, int chunkX, int chunkZ, int step = 1)
@@ -144,7 +151,6 @@ public static class IslandMeshes
         // The skirt under the edge from coarse point (i, j) along (di, dj), hanging from the kept cells beside it.
         void Skirt(int i, int j, int di, int dj, Vector3 outward, Vector2 inset)
         {
-            var depth = SkirtDepth(terrain, x0 + i * step, z0 + j * step, di, dj, step);
             // The cells on the inner side of this edge: for the east and north edges, one row back.
             var ci = i == cells ? cells - 1 : i;
             var cj = j == cells ? cells - 1 : j;
@@ -171,23 +177,10 @@ public static class IslandMeshes
             int SkirtVertex(int k, bool low)
             {
                 ref var slot = ref (low ? skirtLow : skirtTop)[k];
-                if (slot < 0) slot = Add(x0 + (i + di * k) * step, z0 + (j + dj * k) * step, low ? depth : 0f, inset);
+                if (slot < 0) slot = Add(x0 + (i + di * k) * step, z0 + (j + dj * k) * step, low ? SkirtDepth : 0f, inset);
                 return slot;
             }
         }
-    }
-
-    /// <summary>
-    /// How deep a chunk drawn at <paramref name="step"/> hangs its skirt under the seam of <see cref="ChunkCells"/>
-    /// cells from grid point (<paramref name="gx"/>, <paramref name="gz"/>) along (<paramref name="dx"/>,
-    /// <paramref name="dz"/>): its own edge strays from the full grid by at most its error there, a neighbour's
-    /// by at most the largest error of any step, so the two edges are never further apart than the sum.
-    /// </summary>
-    public static float SkirtDepth(IslandTerrain terrain, int gx, int gz, int dx, int dz, int step)
-    {
-        var widest = 0f;
-        foreach (var s in Steps) widest = MathF.Max(widest, SeamError(terrain, gx, gz, dx, dz, s));
-        return SeamError(terrain, gx, gz, dx, dz, step) + widest + SkirtMargin;
     }
 
     /// <summary>
@@ -271,23 +264,6 @@ public static class IslandMeshes
             for (var i = 0; i < step; i++)
                 if (KeepsCell(t, ix + i, iz + j)) return true;
         return false;
-    }
-
-    // The farthest the full grid's points along a seam lie from the line joining every step-th of them.
-    private static float SeamError(IslandTerrain t, int gx, int gz, int dx, int dz, int step)
-    {
-        var worst = 0f;
-        for (var k = 0; k < ChunkCells; k += step)
-        {
-            var h0 = t.GridHeight(gx + dx * k, gz + dz * k);
-            var h1 = t.GridHeight(gx + dx * (k + step), gz + dz * (k + step));
-            for (var m = 1; m < step; m++)
-            {
-                var h = t.GridHeight(gx + dx * (k + m), gz + dz * (k + m));
-                worst = MathF.Max(worst, MathF.Abs(h0 + (h1 - h0) * m / step - h));
-            }
-        }
-        return worst;
     }
 
     private static Color FaceColor(TerrainSurface surface, Vector3 a, Vector3 b, Vector3 c, uint hash)

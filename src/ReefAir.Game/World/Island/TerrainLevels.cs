@@ -73,9 +73,7 @@ public sealed class TerrainLevels : Component
             if (c.Levels.Length == 0 || c.Levels[0] is not { } finest || c.GetComponent<MeshRenderer>() is not { } renderer) continue;
             var offset = c.Transform.Position;
             var b = finest.Bounds;
-            var edges = new Edge[c.Levels.Length][];
-            for (var l = 0; l < c.Levels.Length; l++) edges[l] = c.Levels[l] is { } mesh ? Edges(mesh, c.X, c.Z, offset) : [];
-            list.Add(new Chunk(c, renderer, b.Center - b.Extents + offset, b.Center + b.Extents + offset, edges));
+            list.Add(new Chunk(c, renderer, b.Center - b.Extents + offset, b.Center + b.Extents + offset, new Edge[]?[c.Levels.Length]));
         }
         chunks = [.. list];
 
@@ -125,9 +123,9 @@ public sealed class TerrainLevels : Component
             Host.Rendering.Textures.Remove(SurfaceName);
         foreach (var c in chunks)
             for (var l = 0; l < c.Edges.Length; l++)
-                if (c.Source.Levels[l] is { } mesh)
-                    for (var s = 0; s < c.Edges[l].Length; s++)
-                        if (Restore(c.Edges[l][s], mesh)) mesh.MarkChanged(MeshParts.Positions);
+                if (c.Source.Levels[l] is { } mesh && c.Edges[l] is { } edges)
+                    foreach (var e in edges)
+                        if (Restore(e, mesh)) mesh.MarkChanged(MeshParts.Positions);
     }
 
     /// <summary>
@@ -162,19 +160,28 @@ public sealed class TerrainLevels : Component
     // Shows chunk i at its level, its edges laid on the lines of any coarser neighbours.
     private void Show(int i)
     {
-        ref var c = ref chunks[i];
-        var level = Shown(c);
-        if (c.Source.Levels[level] is not { } mesh) return;
-        var edges = c.Edges[level];
+        var level = Shown(chunks[i]);
+        if (chunks[i].Source.Levels[level] is not { } mesh) return;
+        chunks[i].Renderer.Mesh = mesh;
+        // A chunk's edges are found the first time they matter: when a neighbour is coarser, or to put them back.
+        var coarser = false;
+        for (var side = 0; side < 4; side++) coarser |= Neighbour(i, side) is var j and >= 0 && Shown(chunks[j]) > level;
+        if (!coarser && chunks[i].Edges[level] is null) return;
+        var edges = EdgesOf(i, level);
         var moved = false;
         for (var side = 0; side < edges.Length; side++)
         {
             var j = Neighbour(i, side);
-            var other = j >= 0 && Shown(chunks[j]) > level && chunks[j].Edges[Shown(chunks[j])] is { Length: 4 } e ? e[Opposite(side)] : null;
-            moved |= other is null ? Restore(edges[side], mesh) : Lay(edges[side], other, mesh);
+            var other = j >= 0 && Shown(chunks[j]) > level ? EdgesOf(j, Shown(chunks[j])) : [];
+            moved |= other.Length == 0 ? Restore(edges[side], mesh) : Lay(edges[side], other[Opposite(side)], mesh);
         }
         if (moved) mesh.MarkChanged(MeshParts.Positions);
-        c.Renderer.Mesh = mesh;
+    }
+
+    private Edge[] EdgesOf(int i, int level)
+    {
+        ref var c = ref chunks[i];
+        return c.Edges[level] ??= c.Source.Levels[level] is { } mesh ? Edges(mesh, c.Source.X, c.Source.Z, c.Source.Transform.Position) : [];
     }
 
     // The mesh index a chunk draws: a chunk with fewer meshes than levels stays at its coarsest, a missing one at the finest.
@@ -208,21 +215,26 @@ public sealed class TerrainLevels : Component
         return true;
     }
 
-    // The four edges (west, east, south, north) of a chunk's mesh: the vertices on each side of its square.
+    // The four edges (west, east, south, north) of a chunk's mesh: the vertices on each side of its square, found in one pass.
     private Edge[] Edges(Mesh mesh, int x, int z, Vector3 offset)
     {
         var west = Origin.X + x * ChunkSize - offset.X;
         var south = Origin.Y + z * ChunkSize - offset.Z;
-        return
-        [
-            Edge.Of(mesh, p => p.X - west, p => p.Z),
-            Edge.Of(mesh, p => p.X - west - ChunkSize, p => p.Z),
-            Edge.Of(mesh, p => p.Z - south, p => p.X),
-            Edge.Of(mesh, p => p.Z - south - ChunkSize, p => p.X),
-        ];
+        var sides = new List<int>[] { [], [], [], [] };
+        var v = mesh.Vertices;
+        for (var i = 0; i < v.Length; i++)
+        {
+            if (MathF.Abs(v[i].X - west) < OnSeam) sides[0].Add(i);
+            else if (MathF.Abs(v[i].X - west - ChunkSize) < OnSeam) sides[1].Add(i);
+            if (MathF.Abs(v[i].Z - south) < OnSeam) sides[2].Add(i);
+            else if (MathF.Abs(v[i].Z - south - ChunkSize) < OnSeam) sides[3].Add(i);
+        }
+        var edges = new Edge[4];
+        for (var side = 0; side < 4; side++) edges[side] = Edge.Of(v, [.. sides[side]], alongX: side >= 2);
+        return edges;
     }
 
-    private record struct Chunk(TerrainChunk Source, MeshRenderer Renderer, Vector3 Min, Vector3 Max, Edge[][] Edges)
+    private record struct Chunk(TerrainChunk Source, MeshRenderer Renderer, Vector3 Min, Vector3 Max, Edge[]?[] Edges)
     {
         public int Level;
         public bool Dirty;
@@ -242,41 +254,35 @@ public sealed class TerrainLevels : Component
         public required float[] LineHeight;
         public bool Moved;
 
-        public static Edge Of(Mesh mesh, Func<Vector3, float> across, Func<Vector3, float> along)
+        public static Edge Of(Vector3[] v, int[] index, bool alongX)
         {
-            var points = new List<(float Along, float Height, int Index)>();
-            var v = mesh.Vertices;
-            for (var i = 0; i < v.Length; i++)
-                if (MathF.Abs(across(v[i])) < OnSeam) points.Add((along(v[i]), v[i].Y, i));
-            points.Sort();
-            var lineAlong = new List<float>();
-            var lineHeight = new List<float>();
+            var along = new float[index.Length];
+            var height = new float[index.Length];
+            for (var k = 0; k < index.Length; k++) along[k] = alongX ? v[index[k]].X : v[index[k]].Z;
+            Array.Sort(along, index);
+            for (var k = 0; k < index.Length; k++) height[k] = v[index[k]].Y;
             // Points at the same place along the edge: the highest is the surface's, any below it a skirt's.
-            foreach (var (a, h, _) in points)
+            var lineAlong = new List<float>(index.Length);
+            var lineHeight = new List<float>(index.Length);
+            for (var k = 0; k < index.Length; k++)
             {
-                if (lineAlong.Count > 0 && MathF.Abs(lineAlong[^1] - a) < OnSeam) lineHeight[^1] = MathF.Max(lineHeight[^1], h);
+                if (lineAlong.Count > 0 && MathF.Abs(lineAlong[^1] - along[k]) < OnSeam) lineHeight[^1] = MathF.Max(lineHeight[^1], height[k]);
                 else
                 {
-                    lineAlong.Add(a);
-                    lineHeight.Add(h);
+                    lineAlong.Add(along[k]);
+                    lineHeight.Add(height[k]);
                 }
             }
             var e = new Edge
             {
-                Index = new int[points.Count],
-                Along = new float[points.Count],
-                Height = new float[points.Count],
-                Drop = new float[points.Count],
+                Index = index,
+                Along = along,
+                Height = height,
+                Drop = new float[index.Length],
                 LineAlong = [.. lineAlong],
                 LineHeight = [.. lineHeight],
             };
-            for (var k = 0; k < points.Count; k++)
-            {
-                e.Index[k] = points[k].Index;
-                e.Along[k] = points[k].Along;
-                e.Height[k] = points[k].Height;
-                e.Drop[k] = e.LineAt(points[k].Along) - points[k].Height;
-            }
+            for (var k = 0; k < index.Length; k++) e.Drop[k] = e.LineAt(along[k]) - height[k];
             return e;
         }
 
