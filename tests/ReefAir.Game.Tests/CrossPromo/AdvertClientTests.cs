@@ -132,6 +132,9 @@ public sealed class AdvertClientTests : IDisposable
         ServeSlots(3, self: "me");
         var client = StartClient(platform: DevicePlatform.Android);
         client.GetAdvert(0, AdSize.Banner);
+        // Waits for the feed itself, not a fixed while: on a busy machine the feed came after the package name
+        // below was set, and the first request then went on with it.
+        Assert.True(rig.Pump(() => client.FeedReady));
         rig.Idle(0.3);
         Assert.Empty(events);
 

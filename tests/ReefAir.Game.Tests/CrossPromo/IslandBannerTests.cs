@@ -17,7 +17,9 @@ public sealed class IslandBannerTests : IDisposable
         rig.Host.Services.Register(new CrossPromoSettings { FeedUrl = rig.FeedUrl });
         GameSetup.LoadScene(rig.Host, GameScenes.AssetsRoot, "island");
         var m = XPB_Manager.Instance(rig.Host)!;
-        rig.UntilReady(m);
+        // Paced near real time: the menus choose the banners again every 5 s of game time, and unpaced frames
+        // on a busy machine ran past that before the downloads were in, so the lists moved under the checks.
+        Assert.True(rig.PumpPaced(() => m.Main_XPBReady && m.Backscreen_XPBReady));
         rig.Test.Frames(2);
 
         var root = UiRoot.Find(rig.Host)!.GameObject;
@@ -50,7 +52,7 @@ public sealed class IslandBannerTests : IDisposable
         if (fed) Games.Serve(rig, ["a1"], ["a2"], ["a3"]);
         rig.Host.Services.Register(new CrossPromoSettings { FeedUrl = rig.FeedUrl });
         GameSetup.LoadScene(rig.Host, GameScenes.AssetsRoot, "island");
-        if (fed) rig.UntilReady(XPB_Manager.Instance(rig.Host)!, backscreen: false);
+        if (fed) Assert.True(rig.PumpPaced(() => XPB_Manager.Instance(rig.Host)!.Main_XPBReady));
         else rig.Idle(1.0);
         rig.Test.RunSeconds(0.5f);
 
