@@ -15,7 +15,8 @@ public sealed class ForestChunkTests
 
     public static TheoryData<float, int> ChunkSizes => new()
     {
-        { 333.5f, 16 },  // the scene's size: 4 × 4
+        { 444.5f, 9 },   // the scene's size: 3 × 3
+        { 333.5f, 16 },
         { 333.25f, 16 }, // 1334 / 333.25 leaves a sliver of a metre, folded into the last chunk
         { 500f, 9 },     // a last chunk two thirds wide
         { 2000f, 1 },    // one chunk larger than the wood
@@ -60,7 +61,7 @@ public sealed class ForestChunkTests
     public void The_far_form_is_the_same_trees_in_the_same_colours_at_half_the_triangles()
     {
         var terrain = IslandTerrain.Default;
-        var set = IslandForest.BuildChunks(terrain, Seed, Min, Max, 20f, 0.4f, 333.5f);
+        var set = IslandForest.BuildChunks(terrain, Seed, Min, Max, 20f, 0.4f, 444.5f);
         var nearTriangles = 0;
         var farTriangles = 0;
         foreach (var c in set.Chunks)
@@ -110,7 +111,7 @@ public sealed class ForestChunkTests
     [Fact]
     public void A_forest_of_too_many_chunks_is_refused_before_anything_is_built()
     {
-        var fine = new IslandContent.ForestChunkArgs(Min, Max, ChunkSize: 333.5f);
+        var fine = new IslandContent.ForestChunkArgs(Min, Max, ChunkSize: 444.5f);
         Assert.Null(fine.CheckScene());
         var tiny = fine with { Min = new(-8000, -8000), Max = new(8000, 8000), Density = 0f, GrassDensity = 0.1f, ChunkSize = 100f };
         Assert.Contains("chunks", tiny.CheckScene());

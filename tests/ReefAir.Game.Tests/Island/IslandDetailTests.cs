@@ -56,13 +56,15 @@ public sealed class IslandDetailTests(IslandSceneFixture island) : IClassFixture
         Assert.NotEmpty(casters);
         Assert.All(casters, c => Assert.Equal("Detail", Form(c)));
 
-        // Both passes together draw well under half the triangles of the whole forest drawn once in full detail
-        // (every wood and both passes in full detail was the cost this replaced).
-        var drawn = list.Views[0].Opaque.ToArray().Where(Forest).Concat(casters).ToList();
-        Assert.Contains(drawn, i => Form(i) == "Far");
+        // Against the whole forest once in full detail (as a wood near the camera drew it in both passes): the
+        // shadow map takes only the squares around the aircraft, the view the far form of everything well away.
         var full = forests.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Where(r => r.Name == "Detail").Sum(r => r.Mesh!.TriangleCount);
-        var cost = drawn.Sum(i => i.Mesh.TriangleCount);
-        Assert.True(cost < full / 2, $"{cost} of {full} triangles");
+        var shadowed = casters.Sum(i => i.Mesh.TriangleCount);
+        var seen = list.Views[0].Opaque.ToArray().Where(Forest).ToList();
+        Assert.Contains(seen, i => Form(i) == "Far");
+        var viewed = seen.Sum(i => i.Mesh.TriangleCount);
+        Assert.True(shadowed < full / 10, $"{shadowed} of {full} triangles in the shadow map");
+        Assert.True(viewed < full * 3 / 5, $"{viewed} of {full} triangles in the view");
     }
 
     [Fact]

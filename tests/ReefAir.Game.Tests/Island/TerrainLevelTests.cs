@@ -60,27 +60,9 @@ public class TerrainLevelTests(IslandSceneFixture island) : IClassFixture<Island
         // Meshes of its own: the component moves the points of the meshes it draws.
         var meshes = new Mesh?[n * n][];
         for (var i = 0; i < meshes.Length; i++) meshes[i] = [.. steps.Select(step => IslandMeshes.Chunk(Terrain, i % n, i / n, step))];
-        var renderers = new MeshRenderer[n * n];
         using var t = new TestHost();
-        Camera camera = null!;
-        t.Load(s =>
-        {
-            var root = s.CreateObject("Terrain");
-            var levels = root.AddComponent<TerrainLevels>();
-            // Short switches, so that neighbours differ by one level and by two.
-            levels.Distances = [300f, 700f];
-            levels.Origin = IslandTerrain.Origin;
-            levels.ChunkSize = IslandMeshes.ChunkCells * IslandTerrain.CellSize;
-            for (var i = 0; i < meshes.Length; i++)
-            {
-                var chunk = s.CreateObject($"Chunk {i % n} {i / n}");
-                chunk.Transform.SetParent(root.Transform);
-                renderers[i] = chunk.AddComponent<MeshRenderer>();
-                var c = chunk.AddComponent<TerrainChunk>();
-                (c.X, c.Z, c.Levels) = (i % n, i / n, meshes[i]);
-            }
-            camera = s.CreateObject("Camera").AddComponent<Camera>();
-        });
+        // Short switches, so that neighbours differ by one level and by two.
+        var (renderers, camera) = IslandTerrainIn(t, [300f, 700f], [.. meshes.Select((m, i) => (i % n, i / n, m))]);
 
         var pairs = new HashSet<(int, int)>();
         var cracks = new List<string>();
@@ -265,24 +247,7 @@ public class TerrainLevelTests(IslandSceneFixture island) : IClassFixture<Island
         var north = IslandMeshes.LevelSteps.ToArray().Select(step => IslandMeshes.Chunk(Terrain, 2, 4, step)).ToArray<Mesh?>();
         var generated = south[0]!.Vertices.ToArray();
         using var t = new TestHost();
-        Camera camera = null!;
-        t.Load(s =>
-        {
-            var root = s.CreateObject("Terrain");
-            var levels = root.AddComponent<TerrainLevels>();
-            levels.Distances = [300f, 600f];
-            levels.Origin = IslandTerrain.Origin;
-            levels.ChunkSize = IslandMeshes.ChunkCells * IslandTerrain.CellSize;
-            foreach (var (z, meshes) in new[] { (3, south), (4, north) })
-            {
-                var chunk = s.CreateObject($"Chunk 2 {z}");
-                chunk.Transform.SetParent(root.Transform);
-                chunk.AddComponent<MeshRenderer>();
-                var c = chunk.AddComponent<TerrainChunk>();
-                (c.X, c.Z, c.Levels) = (2, z, meshes);
-            }
-            camera = s.CreateObject("Camera").AddComponent<Camera>();
-        });
+        var (_, camera) = IslandTerrainIn(t, [300f, 600f], [(2, 3, south), (2, 4, north)]);
         var fine = south[0]!;
         var coarse = north[2]!;
 
@@ -338,6 +303,31 @@ public class TerrainLevelTests(IslandSceneFixture island) : IClassFixture<Island
             Assert.Equal(expected.Vertices, chunk.Levels[^1]!.Vertices);
         }
         Assert.Equal(IslandMeshes.ChunksPerSide * IslandMeshes.ChunksPerSide, places.Count);
+    }
+
+    // A terrain object like the island's in a scene of its own, with the given chunks under it and a camera.
+    private static (MeshRenderer[] Renderers, Camera Camera) IslandTerrainIn(TestHost t, float[] distances, (int X, int Z, Mesh?[] Levels)[] chunks)
+    {
+        var renderers = new MeshRenderer[chunks.Length];
+        Camera camera = null!;
+        t.Load(s =>
+        {
+            var root = s.CreateObject("Terrain");
+            var levels = root.AddComponent<TerrainLevels>();
+            levels.Distances = distances;
+            levels.Origin = IslandTerrain.Origin;
+            levels.ChunkSize = IslandMeshes.ChunkCells * IslandTerrain.CellSize;
+            for (var i = 0; i < chunks.Length; i++)
+            {
+                var chunk = s.CreateObject($"Chunk {chunks[i].X} {chunks[i].Z}");
+                chunk.Transform.SetParent(root.Transform);
+                renderers[i] = chunk.AddComponent<MeshRenderer>();
+                var c = chunk.AddComponent<TerrainChunk>();
+                (c.X, c.Z, c.Levels) = chunks[i];
+            }
+            camera = s.CreateObject("Camera").AddComponent<Camera>();
+        });
+        return (renderers, camera);
     }
 
     private static float FaceCentreHeight(int ix, int iz, bool upper)

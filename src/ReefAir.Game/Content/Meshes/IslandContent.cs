@@ -56,7 +56,7 @@ public static class IslandContent
         int IslandSeed = IslandTerrain.DefaultSeed,
         [SceneRange(0, 2000)] float Density = 8f,
         [SceneRange(0, 2000)] float GrassDensity = 0.5f,
-        [SceneRange(10, 2 * ForestReach)] float ChunkSize = 333.25f) : ISceneChecked
+        [SceneRange(10, 2 * ForestReach)] float ChunkSize = 444.5f) : ISceneChecked
     {
         public string? CheckScene()
         {

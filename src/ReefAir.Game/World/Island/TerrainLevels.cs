@@ -26,7 +26,9 @@ namespace ReefAir.Game.World.Island;
 /// </para>
 /// <para>
 /// Cost: a few multiplications per chunk per frame and no allocation; a chunk's renderer and the edges it shares
-/// with its four neighbours are touched only in the frame its level changes.
+/// with its four neighbours are touched only in the frame its level changes. Which vertices lie on a mesh's edges
+/// is found once, the first time a coarser neighbour needs it (a pass over its 2,000-odd vertices and a few small
+/// arrays), so loading the island does none of that work.
 /// </para>
 /// </summary>
 public sealed class TerrainLevels : Component
