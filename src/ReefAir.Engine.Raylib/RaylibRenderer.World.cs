@@ -51,13 +51,13 @@ public sealed unsafe partial class RaylibRenderer
         SetWaterUniforms(settings, host.Time.Time);
         Rlgl.SetCullFace(0);
         var opaque = view.Opaque;
-        for (var i = 0; i < opaque.Length; i++) DrawItem(opaque[i], shadowsOn);
+        for (var i = 0; i < opaque.Length; i++) DrawItem(opaque[i], shadowsOn, shadow);
         var transparent = view.Transparent;
         if (transparent.Length > 0)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            for (var i = 0; i < transparent.Length; i++) DrawItem(transparent[i], shadowsOn);
+            for (var i = 0; i < transparent.Length; i++) DrawItem(transparent[i], shadowsOn, shadow);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
@@ -71,14 +71,15 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.SetMatrixModelView(savedView);
     }
 
-    private void DrawItem(in RenderItem item, bool shadowsOn)
+    private void DrawItem(in RenderItem item, bool shadowsOn, ShadowPass shadow)
     {
         if (!meshes.TryGet(item.Mesh, out var gpu)) return;
         var m = item.Material;
         var flags = 0;
         if (m.Unlit) flags |= FlagUnlit;
         if (m.FlatShading) flags |= FlagFlat;
-        if (item.ReceiveShadows && shadowsOn) flags |= FlagReceiveShadows;
+        // Only what reaches into the sun's box looks its pixels up in the shadow map: nothing else can be shadowed.
+        if (item.ReceiveShadows && shadowsOn && shadow.Covers(item.Center, item.Radius)) flags |= FlagReceiveShadows;
         if (m.Fog) flags |= FlagFog;
         if (m.DoubleSided) flags |= FlagDoubleSided;
         SetMaterial(m, flags);

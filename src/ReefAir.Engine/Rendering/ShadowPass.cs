@@ -12,6 +12,8 @@ namespace ReefAir.Engine.Rendering;
 public sealed class ShadowPass
 {
     private readonly List<RenderItem> casters = [];
+    private float halfWidth;
+    private float depth;
 
     /// <summary>False when no shadow map is drawn this frame (no sun with shadows, no main camera, switched off).</summary>
     public bool Active { get; private set; }
@@ -29,6 +31,18 @@ public sealed class ShadowPass
     public Matrix4x4 ViewProjection { get; private set; }
 
     public ReadOnlySpan<RenderItem> Casters => CollectionsMarshal.AsSpan(casters);
+
+    /// <summary>
+    /// Whether bounds (a sphere) reach into the light's box, so that a shadow can fall on them or they can cast
+    /// one. A receiver outside it is drawn without the per-pixel shadow lookup, which on a software rasteriser
+    /// cost about 3 ms a frame over the woods (a fifth of the frame) even where every pixel was lit.
+    /// </summary>
+    public bool Covers(Vector3 center, float radius)
+    {
+        if (!Active) return false;
+        var p = Vector3.Transform(center, View);
+        return MathF.Abs(p.X) <= halfWidth + radius && MathF.Abs(p.Y) <= halfWidth + radius && p.Z >= -radius && p.Z <= depth + radius;
+    }
 
     internal void Build(RenderRegistry rendering, ReadOnlySpan<RenderItem> candidates)
     {
@@ -55,9 +69,10 @@ public sealed class ShadowPass
         View = toLight * Matrix4x4.CreateTranslation(-c.X, -c.Y, -(c.Z - depthRange * 0.5f));
         Projection = Camera.OrthographicMatrix(distance, distance, 0f, depthRange);
         ViewProjection = View * Projection;
+        halfWidth = distance;
+        depth = depthRange;
 
         var mask = cam.CullingMask;
-        var view = View;
         var eye = cam.Transform.Position;
         for (var i = 0; i < candidates.Length; i++)
         {
@@ -65,11 +80,7 @@ public sealed class ShadowPass
             if (!item.CastShadows || item.Material.Transparent || item.Material.Unlit || (mask & (1 << item.Layer)) == 0) continue;
             // What the main camera does not draw for its distance casts no shadow either.
             if (!item.WithinDrawDistance(eye)) continue;
-            // The light's box in its own axes: x and y within ±distance, depth 0..depthRange.
-            var p = Vector3.Transform(item.Center, view);
-            var r = item.Radius;
-            if (MathF.Abs(p.X) > distance + r || MathF.Abs(p.Y) > distance + r || p.Z < -r || p.Z > depthRange + r) continue;
-            casters.Add(item);
+            if (Covers(item.Center, item.Radius)) casters.Add(item);
         }
     }
 }
