@@ -306,7 +306,7 @@ public class TerrainLevelTests(IslandSceneFixture island) : IClassFixture<Island
     }
 
     // A terrain object like the island's in a scene of its own, with the given chunks under it and a camera.
-    private static (MeshRenderer[] Renderers, Camera Camera) IslandTerrainIn(TestHost t, float[] distances, (int X, int Z, Mesh?[] Levels)[] chunks)
+    internal static (MeshRenderer[] Renderers, Camera Camera) IslandTerrainIn(TestHost t, float[] distances, (int X, int Z, Mesh?[] Levels)[] chunks)
     {
         var renderers = new MeshRenderer[chunks.Length];
         Camera camera = null!;
@@ -396,5 +396,38 @@ public class TerrainLevelTests(IslandSceneFixture island) : IClassFixture<Island
         private float Across(Vector3 p) => (alongX ? p.Z : p.X) - at;
 
         private float Along(Vector3 p) => alongX ? p.X : p.Z;
+    }
+}
+
+/// <summary>Levels change in flight every few seconds, so a change must allocate nothing on the frame's thread.</summary>
+[Collection(AllocationMeter.Collection)]
+public class TerrainLevelAllocationTests
+{
+    [Fact]
+    public async Task A_level_change_in_flight_allocates_nothing_once_the_edges_are_found()
+    {
+        var terrain = IslandTerrain.Default;
+        var seamZ = IslandTerrain.Origin.Y + 4 * IslandMeshes.ChunkCells * IslandTerrain.CellSize;
+        Mesh?[] Levels(int x, int z) => [.. IslandMeshes.LevelSteps.ToArray().Select(step => IslandMeshes.Chunk(terrain, x, z, step))];
+        var south = Levels(2, 3);
+        var north = Levels(2, 4);
+        var least = long.MaxValue;
+        // A fresh terrain object each time, so no run finds the edges a run before it already found.
+        for (var run = 0; run < 5; run++)
+        {
+            using var t = new TestHost();
+            var (_, camera) = TerrainLevelTests.IslandTerrainIn(t, [300f, 600f], [(2, 3, south), (2, 4, north)]);
+            // On the seam both chunks are in full detail: the first frame needs no edges, the worker finds them all.
+            camera.Transform.Position = new Vector3(-400f, 100f, seamZ);
+            t.Frame();
+            await t.Scene.Find("Terrain")!.GetComponent<TerrainLevels>()!.EdgesFound.WaitAsync(TimeSpan.FromSeconds(10));
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            camera.Transform.Position = new Vector3(-400f, 100f, seamZ - 790f); // the northern chunk goes coarse
+            t.Frame();
+            camera.Transform.Position = new Vector3(-400f, 100f, seamZ);
+            t.Frame();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 }

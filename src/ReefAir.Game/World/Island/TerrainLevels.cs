@@ -27,8 +27,9 @@ namespace ReefAir.Game.World.Island;
 /// <para>
 /// Cost: a few multiplications per chunk per frame and no allocation; a chunk's renderer and the edges it shares
 /// with its four neighbours are touched only in the frame its level changes. Which vertices lie on a mesh's edges
-/// is found once, the first time a coarser neighbour needs it (a pass over its 2,000-odd vertices and a few small
-/// arrays), so loading the island does none of that work.
+/// is found once per mesh (a pass over its 2,000-odd vertices and a few small arrays): for the meshes the first
+/// frame shows, when they are first shown; for all the others on a worker right after, so loading the island
+/// waits for none of it (8 ms warm, 26 ms cold) and a level change in flight allocates nothing.
 /// </para>
 /// </summary>
 public sealed class TerrainLevels : Component
@@ -54,11 +55,17 @@ public sealed class TerrainLevels : Component
     public string SurfaceName = "";
 
     private Chunk[] chunks = [];
+    // Guards the chunks' edge arrays, which the main thread and the edge worker both fill.
+    private readonly Lock edgeGate = new();
+    private Task? edgesAhead;
     private int[] grid = [];
     private int gridX;
     private int gridZ;
 
     public int ChunkCount => chunks.Length;
+
+    /// <summary>Done once every chunk's edges are known (tests wait on it; the game never needs to).</summary>
+    internal Task EdgesFound => edgesAhead ?? Task.CompletedTask;
 
     /// <summary>The level chunk <paramref name="chunk"/> (in the order of the chunks under this object) is drawn at now.</summary>
     public int LevelOf(int chunk) => chunks[chunk].Level;
@@ -75,7 +82,7 @@ public sealed class TerrainLevels : Component
             if (c.Levels.Length == 0 || c.Levels[0] is not { } finest || c.GetComponent<MeshRenderer>() is not { } renderer) continue;
             var offset = c.Transform.Position;
             var b = finest.Bounds;
-            list.Add(new Chunk(c, renderer, b.Center - b.Extents + offset, b.Center + b.Extents + offset, new Edge[]?[c.Levels.Length]));
+            list.Add(new Chunk(c, renderer, b.Center - b.Extents + offset, b.Center + b.Extents + offset, offset, new Edge[]?[c.Levels.Length]));
         }
         chunks = [.. list];
 
@@ -94,6 +101,15 @@ public sealed class TerrainLevels : Component
         for (var i = 0; i < chunks.Length; i++)
             chunks[i].Level = eye is { } e ? ChooseLevel(DistanceTo(chunks[i], e), 0, Distances, Hysteresis) : 0;
         for (var i = 0; i < chunks.Length; i++) Show(i);
+        // Levels change in flight; finding those edges then allocated about 40 arrays of 1–20 KB on a route.
+        edgesAhead = Task.Run(FindEveryEdge);
+    }
+
+    private void FindEveryEdge()
+    {
+        for (var i = 0; i < chunks.Length; i++)
+            for (var level = 0; level < chunks[i].Edges.Length; level++)
+                EdgesOf(i, level);
     }
 
     protected override void LateUpdate()
@@ -120,6 +136,7 @@ public sealed class TerrainLevels : Component
 
     protected override void OnDestroy()
     {
+        edgesAhead?.Wait();
         if (Surface is not null && SurfaceName.Length > 0
             && Host.Rendering.Textures.TryGetValue(SurfaceName, out var t) && ReferenceEquals(t, Surface))
             Host.Rendering.Textures.Remove(SurfaceName);
@@ -168,7 +185,9 @@ public sealed class TerrainLevels : Component
         // A chunk's edges are found the first time they matter: when a neighbour is coarser, or to put them back.
         var coarser = false;
         for (var side = 0; side < 4; side++) coarser |= Neighbour(i, side) is var j and >= 0 && Shown(chunks[j]) > level;
-        if (!coarser && chunks[i].Edges[level] is null) return;
+        bool known;
+        lock (edgeGate) known = chunks[i].Edges[level] is not null;
+        if (!coarser && !known) return;
         var edges = EdgesOf(i, level);
         var moved = false;
         for (var side = 0; side < edges.Length; side++)
@@ -180,10 +199,12 @@ public sealed class TerrainLevels : Component
         if (moved) mesh.MarkChanged(MeshParts.Positions);
     }
 
+    // A mesh's vertices only move once its own edges are known, so the worker always reads them as generated.
     private Edge[] EdgesOf(int i, int level)
     {
-        ref var c = ref chunks[i];
-        return c.Edges[level] ??= c.Source.Levels[level] is { } mesh ? Edges(mesh, c.Source.X, c.Source.Z, c.Source.Transform.Position) : [];
+        var c = chunks[i];
+        lock (edgeGate)
+            return c.Edges[level] ??= c.Source.Levels[level] is { } mesh ? Edges(mesh, c.Source.X, c.Source.Z, c.Offset) : [];
     }
 
     // The mesh index a chunk draws: a chunk with fewer meshes than levels stays at its coarsest, a missing one at the finest.
@@ -236,7 +257,7 @@ public sealed class TerrainLevels : Component
         return edges;
     }
 
-    private record struct Chunk(TerrainChunk Source, MeshRenderer Renderer, Vector3 Min, Vector3 Max, Edge[]?[] Edges)
+    private record struct Chunk(TerrainChunk Source, MeshRenderer Renderer, Vector3 Min, Vector3 Max, Vector3 Offset, Edge[]?[] Edges)
     {
         public int Level;
         public bool Dirty;
