@@ -15,12 +15,14 @@ public sealed class FrameStatsOverlay(GameHost host) : IOverlay
     private const float RefreshSeconds = 0.25f;
     private const float TextSize = 14f;
     private const float LineHeight = 17f;
+    private const float ColumnGap = 14f;
+    private static readonly Color PhaseInk = new(0.8f, 0.9f, 1f);
 
     private readonly double[] phaseSums = new double[FrameTimings.PhaseCount];
-    private readonly string[] lines = new string[FrameTimings.PhaseCount + 1];
+    private readonly string[] values = new string[FrameTimings.PhaseCount];
+    private string headline = "";
     private double frameSeconds;
     private int frames;
-    private int lineCount;
 
     /// <summary>Shown or not; the host flips it on <see cref="RenderRegistry.FrameStatsKey"/>.</summary>
     public bool Visible { get; set; }
@@ -31,12 +33,27 @@ public sealed class FrameStatsOverlay(GameHost host) : IOverlay
     {
         if (!Visible) return;
         Accumulate();
-        if (lineCount == 0) return;
-        var width = 0f;
-        for (var i = 0; i < lineCount; i++) width = MathF.Max(width, canvas.MeasureText(lines[i], TextSize, FontStyle.Regular).X);
-        canvas.FillRoundedRectangle(new RectF(8, 8, width + 16, lineCount * LineHeight + 10), 6, new Color(0f, 0f, 0f, 0.6f));
-        for (var i = 0; i < lineCount; i++)
-            canvas.DrawText(lines[i], new Vector2(16, 13 + i * LineHeight), TextSize, i == 0 ? Color.White : new Color(0.8f, 0.9f, 1f));
+        if (headline.Length == 0) return;
+        // Names and times in two columns (the font is proportional, so padding with spaces cannot align them).
+        var names = 0f;
+        var times = 0f;
+        for (var i = 0; i < values.Length; i++)
+        {
+            names = MathF.Max(names, canvas.MeasureText(FrameTimings.NameOf((FramePhase)i), TextSize, FontStyle.Regular).X);
+            times = MathF.Max(times, canvas.MeasureText(values[i], TextSize, FontStyle.Regular).X);
+        }
+        var width = MathF.Max(names + ColumnGap + times, canvas.MeasureText(headline, TextSize, FontStyle.Regular).X);
+        // Below the flight screen's top-left buttons (pause, camera), which end 100 of 720 points down.
+        var top = MathF.Round(canvas.Height * 112f / 720f);
+        canvas.FillRoundedRectangle(new RectF(8, top, width + 16, (values.Length + 1) * LineHeight + 10), 6, new Color(0f, 0f, 0f, 0.6f));
+        canvas.DrawText(headline, new Vector2(16, top + 5), TextSize, Color.White);
+        var right = 16 + width;
+        for (var i = 0; i < values.Length; i++)
+        {
+            var y = top + 5 + (i + 1) * LineHeight;
+            canvas.DrawText(FrameTimings.NameOf((FramePhase)i), new Vector2(16, y), TextSize, PhaseInk);
+            canvas.DrawText(values[i], new Vector2(right - canvas.MeasureText(values[i], TextSize, FontStyle.Regular).X, y), TextSize, PhaseInk);
+        }
     }
 
     private void Accumulate()
@@ -45,14 +62,13 @@ public sealed class FrameStatsOverlay(GameHost host) : IOverlay
         frameSeconds += host.Time.UnscaledDeltaTime;
         frames++;
         for (var i = 0; i < phaseSums.Length; i++) phaseSums[i] += timings.PreviousMicroseconds((FramePhase)i);
-        if (frameSeconds < RefreshSeconds && lineCount > 0) return;
+        if (frameSeconds < RefreshSeconds && headline.Length > 0) return;
         var ms = frameSeconds * 1000.0 / frames;
         var fps = frameSeconds > 0 ? frames / frameSeconds : 0;
-        lines[0] = string.Create(CultureInfo.InvariantCulture, $"{ms:0.0} ms   {fps:0} fps");
-        lineCount = 1;
+        headline = string.Create(CultureInfo.InvariantCulture, $"{ms:0.0} ms   {fps:0} fps");
         for (var i = 0; i < phaseSums.Length; i++)
         {
-            lines[lineCount++] = string.Create(CultureInfo.InvariantCulture, $"{FrameTimings.NameOf((FramePhase)i),-15}{phaseSums[i] / frames / 1000.0,7:0.00} ms");
+            values[i] = string.Create(CultureInfo.InvariantCulture, $"{phaseSums[i] / frames / 1000.0:0.00} ms");
             phaseSums[i] = 0;
         }
         frameSeconds = 0;

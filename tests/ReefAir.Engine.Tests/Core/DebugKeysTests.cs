@@ -1,3 +1,4 @@
+using ReefAir.Engine.Rendering;
 using ReefAir.Engine.Input;
 using ReefAir.Engine.Testing;
 using ReefAir.Engine.Time;
@@ -39,5 +40,25 @@ public sealed class DebugKeysTests
         for (var i = 0; i < FrameTimings.PhaseCount; i++) total += timings.PreviousMicroseconds((FramePhase)i);
         Assert.True(total > 0);
         Assert.True(timings.PreviousMicroseconds(FramePhase.Draw) > 0);
+    }
+
+    [Theory]
+    [InlineData(720)]
+    [InlineData(1080)]
+    [InlineData(768)]
+    public void The_readout_sits_below_the_top_left_buttons_with_every_phase_time_in_one_right_aligned_column(int height)
+    {
+        using var t = new TestHost();
+        t.Frames(2);
+        t.Host.FrameStats.Visible = true;
+        var canvas = new RecordingCanvas(height * 16 / 9, height);
+        t.Host.FrameStats.Draw(canvas);
+
+        var box = canvas.Calls.Single(c => c.Kind == RecordingCanvas.Kind.RoundedRectangle).Rect;
+        Assert.True(box.Y >= height * 100f / 720f, $"the readout starts {box.Y} px down, over the buttons");
+        var times = canvas.Calls.Where(c => c.Kind == RecordingCanvas.Kind.Text && c.Text!.EndsWith(" ms", StringComparison.Ordinal) && !c.Text.Contains("fps", StringComparison.Ordinal)).ToList();
+        Assert.Equal(FrameTimings.PhaseCount, times.Count);
+        var ends = times.Select(c => c.Rect.X + canvas.MeasureText(c.Text!, c.Size).X).ToList();
+        Assert.All(ends, e => Assert.Equal(ends[0], e, 0.01f));
     }
 }
