@@ -33,10 +33,14 @@ public sealed class QEVMeshData
 
     public int VertexCount => m_meshWidth * m_meshHeight;
 
-    public void InitializeComponents(float[,] heightData, float scale)
+    /// <summary>
+    /// Positions, triangles and texture coordinates of the grid; <paramref name="keepCell"/> (row i, column j)
+    /// says whether the cell between rows i, i + 1 and columns j, j + 1 is meshed (all are when it is null).
+    /// </summary>
+    public void InitializeComponents(float[,] heightData, float scale, Func<int, int, bool>? keepCell = null)
     {
         LoadVertices(heightData, scale);
-        LoadTriangles();
+        LoadTriangles(keepCell);
         LoadUVs();
     }
 
@@ -53,7 +57,7 @@ public sealed class QEVMeshData
         }
     }
 
-    internal void LoadTriangles()
+    internal void LoadTriangles(Func<int, int, bool>? keepCell = null)
     {
         var w = m_meshWidth;
         var h = m_meshHeight;
@@ -62,12 +66,22 @@ public sealed class QEVMeshData
             m_triangles = [];
             return;
         }
-        m_triangles = new int[6 * (w - 1) * (h - 1)];
+        var cells = (w - 1) * (h - 1);
+        var kept = keepCell is null ? null : new bool[cells];
+        if (kept is not null)
+        {
+            cells = 0;
+            for (var a = 0; a < w - 1; a++)
+                for (var j = 0; j < h - 1; j++)
+                    if (kept[a * (h - 1) + j] = keepCell!(a, j)) cells++;
+        }
+        m_triangles = new int[6 * cells];
         var k = 0;
         for (var a = 0; a < w - 1; a++)
         {
             for (var j = 0; j < h - 1; j++)
             {
+                if (kept is not null && !kept[a * (h - 1) + j]) continue;
                 var c00 = a * h + j;
                 var c01 = c00 + 1;
                 var c10 = (a + 1) * h + j;

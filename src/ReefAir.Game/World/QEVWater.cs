@@ -52,6 +52,18 @@ public sealed class QEVWater : Component
     /// <summary>Seed of the sea's noise and jitter, so a scene and a test always get the same sea.</summary>
     [SceneField] private int seed = 11;
 
+    /// <summary>
+    /// Seed of the island whose land hides the sea, or -1 for none. Cells that lie wholly under land standing
+    /// clear of the tallest wave are left out of the mesh: never seen, their triangles still cost the vertex
+    /// stage, which a software rasteriser runs on one thread (the full grid took about 4 ms of a 26 ms frame
+    /// over the woods).
+    /// </summary>
+    [SceneField] internal int landSeed = -1;
+
+    // How far land must stand above the tallest wave for the sea under it to be left out: room for the terrain's
+    // coarser far levels, whose surface may dip a little below the one sampled here.
+    private const float LandClearance = 2f;
+
     private float[,] m_heightMap = new float[0, 0];
     private float[,] spare = new float[0, 0];
     private int m_currentFPS;
@@ -80,7 +92,7 @@ public sealed class QEVWater : Component
 
         m_heightMap = GenerateHeightMap(m_worldWidth, m_worldHeight, m_scale);
         m_meshData = new QEVMeshData(m_worldWidth, m_worldHeight);
-        m_meshData.InitializeComponents(m_heightMap, m_scale);
+        m_meshData.InitializeComponents(m_heightMap, m_scale, landSeed < 0 ? null : OpenWater(IslandTerrain.Get(landSeed)));
         m_meshData.UpdateMesh(m_mesh);
         TangentSolver(m_mesh);
         SetBounds(m_mesh);
@@ -104,6 +116,30 @@ public sealed class QEVWater : Component
         m_meshData.UpdateMesh(m_mesh);
         m_currentFPS = 0;
         Refreshes++;
+    }
+
+    /// <summary>
+    /// Whether a grid cell can show: false when the land is above the tallest wave everywhere over it. The land is
+    /// sampled every half terrain cell, finer than the terrain's grid, between whose points its surface is straight.
+    /// </summary>
+    private Func<int, int, bool> OpenWater(IslandTerrain land)
+    {
+        var toWorld = Transform.LocalToWorld;
+        var top = MathF.Max(m_waveHeight, 1f);
+        var steps = Math.Max(1, (int)MathF.Ceiling(m_scale / (IslandTerrain.CellSize * 0.5f)));
+        var scale = m_scale;
+        return (i, j) =>
+        {
+            for (var a = 0; a <= steps; a++)
+            {
+                for (var b = 0; b <= steps; b++)
+                {
+                    var p = Vector3.Transform(new Vector3((i + (float)a / steps) * scale, top, (j + (float)b / steps) * scale), toWorld);
+                    if (land.HeightAt(p.X, p.Z) < p.Y + LandClearance) return true;
+                }
+            }
+            return false;
+        };
     }
 
     /// <summary>Perlin noise in about [0, 1].</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using ReefAir.Engine.Rendering;
 using ReefAir.Engine.Testing;
 using ReefAir.Game.World;
+using ReefAir.Game.World.Island;
 
 namespace ReefAir.Game.Tests.World;
 
@@ -53,7 +54,7 @@ public class WaterTests
         }
     }
 
-    private static (TestHost Host, QEVWater Water) Sea(float lerp, int fps = 0, float waveHeight = 1f, int w = 6, int h = 5)
+    private static (TestHost Host, QEVWater Water) Sea(float lerp, int fps = 0, float waveHeight = 1f, int w = 6, int h = 5, float scale = 4f, Vector3 at = default, int landSeed = -1)
     {
         var t = new TestHost();
         // The sea refreshes only for a host that draws the world.
@@ -62,11 +63,13 @@ public class WaterTests
         t.Load(s =>
         {
             var go = s.CreateObject("Sea");
+            go.Transform.Position = at;
             go.AddComponent<MeshRenderer>();
             water = go.AddComponent<QEVWater>();
             water.m_worldWidth = w;
             water.m_worldHeight = h;
-            water.m_scale = 4f;
+            water.m_scale = scale;
+            water.landSeed = landSeed;
             water.m_waveHeight = waveHeight;
             water.m_patternRepeatTime = 100f;
             water.m_patternAggresivness = 0.3f;
@@ -258,5 +261,24 @@ public class WaterTests
             Assert.Equal(0, water.Mesh!.TriangleCount);
             Assert.Equal(w * h, water.Mesh.VertexCount);
         }
+    }
+
+    public static TheoryData<string, float, float, int, int> LandCases => new()
+    {
+        // name, south-west corner (x, z) of a 2 × 2-cell sea of 10 m cells, island seed (-1: none), triangles meshed
+        { "over the runway, whose ground stands at 4 m", -10f, -10f, IslandTerrain.DefaultSeed, 0 },
+        { "over the runway with no island given", -10f, -10f, -1, 8 },
+        { "in the open sea off the island", -2980f, -2330f, IslandTerrain.DefaultSeed, 8 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LandCases))]
+    public void Cells_wholly_under_land_above_the_waves_are_left_out_of_the_mesh(string name, float x, float z, int landSeed, int triangles)
+    {
+        var (t, water) = Sea(0.5f, w: 3, h: 3, scale: 10f, at: new Vector3(x, -0.45f, z), landSeed: landSeed);
+        using var _ = t;
+        t.Frames(4);
+        Assert.True(triangles == water.Mesh!.TriangleCount, name);
+        Assert.Equal(9, water.Mesh.VertexCount);
     }
 }
