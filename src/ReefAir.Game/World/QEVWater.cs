@@ -17,9 +17,11 @@ namespace ReefAir.Game.World;
 /// backend then re-sends positions and normals only: nothing is allocated per refresh (the shipped grid
 /// measures well under a millisecond). The tangents computed at set-up are kept; as the surface moves the
 /// water shader re-orthogonalises them against the current normal, which is all its ripples need.
+/// The grid is drawn as tiles submitted in the renderer's place (see <see cref="TileCells"/>), each refreshed
+/// from the grid's mesh, and far tiles in a form with a quarter of the triangles.
 /// </para>
 /// </summary>
-public sealed class QEVWater : Component
+public sealed class QEVWater : Component, IRenderSource
 {
 #pragma warning disable IDE1006 // the sea's tuning names are its scene contract
     /// <summary>Grid rows (along local x) and columns (along local z).</summary>
@@ -64,6 +66,17 @@ public sealed class QEVWater : Component
     // coarser far levels, whose surface may dip a little below the one sampled here.
     private const float LandClearance = 2f;
 
+    // The grid is drawn as tiles of this many cells a side, each a mesh of its own, so the render list culls the
+    // tiles out of view like any other item: the whole grid was one 6 km mesh, never culled, whose vertex stage a
+    // software rasteriser runs on one thread.
+    internal const int TileCells = 25;
+
+    // Beyond this distance from the camera (to a tile's centre) a tile is drawn in its far form, with a quarter
+    // of the triangles: the ripples are gone by then and the swell is under a pixel high.
+    internal const float FarFormDistance = 1200f;
+
+    private readonly List<Tile> tiles = [];
+    private MeshRenderer? renderer;
     private float[,] m_heightMap = new float[0, 0];
     private float[,] spare = new float[0, 0];
     private int m_currentFPS;
@@ -85,10 +98,15 @@ public sealed class QEVWater : Component
     {
         noise = new IslandNoise(seed);
         random = new Random(seed);
-        var renderer = GetComponent<MeshRenderer>();
-        // Its own mesh, so animating it never touches a mesh another object shares.
+        renderer = GetComponent<MeshRenderer>();
+        // Its own mesh, so animating it never touches a mesh another object shares. The renderer keeps its
+        // material and shadow settings but draws nothing itself: the tiles are submitted in its place.
         m_mesh = new Mesh("Sea") { Dynamic = true };
-        if (renderer is not null) renderer.Mesh = m_mesh;
+        if (renderer is not null)
+        {
+            renderer.Mesh = m_mesh;
+            renderer.Enabled = false;
+        }
 
         m_heightMap = GenerateHeightMap(m_worldWidth, m_worldHeight, m_scale);
         m_meshData = new QEVMeshData(m_worldWidth, m_worldHeight);
@@ -96,7 +114,156 @@ public sealed class QEVWater : Component
         m_meshData.UpdateMesh(m_mesh);
         TangentSolver(m_mesh);
         SetBounds(m_mesh);
+        BuildTiles();
     }
+
+    protected override void OnEnable()
+    {
+        if (renderer is not null) Host.Rendering.AddSource(this);
+    }
+
+    protected override void OnDisable() => Host.Rendering.RemoveSource(this);
+
+    /// <summary>The meshes the sea is drawn with near the camera, each a square of the grid (for tests).</summary>
+    public IEnumerable<Mesh> Tiles => tiles.Select(t => t.Near.Mesh);
+
+    /// <summary>The same squares in their far form (for tests).</summary>
+    public IEnumerable<Mesh> FarTiles => tiles.Select(t => t.Far.Mesh);
+
+    void IRenderSource.Submit(RenderList list)
+    {
+        if (renderer?.Material is not { } material) return;
+        var world = Transform.LocalToWorld;
+        var layer = GameObject.Layer;
+        var eye = Host.Rendering.MainCamera?.Transform.Position;
+        foreach (var tile in tiles)
+        {
+            var mesh = tile.Near.Mesh;
+            if (eye is { } e && Vector3.DistanceSquared(Vector3.Transform(mesh.Bounds.Center, world), e) > FarFormDistance * FarFormDistance) mesh = tile.Far.Mesh;
+            list.Add(mesh, material, world, layer, renderer.CastShadows, renderer.ReceiveShadows, this, renderer.MaxDrawDistance);
+        }
+    }
+
+    // Each tile copies its square of the grid's vertices (the rows and columns on its edges shared with its
+    // neighbours) and the triangles of its cells that the grid kept; tiles with none are dropped. Its far form
+    // spans two cells a side per triangle pair over the same corner heights.
+    private void BuildTiles()
+    {
+        tiles.Clear();
+        if (m_mesh is null || m_worldWidth < 2 || m_worldHeight < 2) return;
+        var fine = Split(m_mesh.Triangles);
+        var coarse = Split(CoarseTriangles(m_mesh.Triangles));
+        for (var t = 0; t < fine.Length; t++)
+        {
+            if (fine[t] is not { } near) continue;
+            tiles.Add(new Tile(near, coarse[t] ?? near));
+        }
+        CopyToTiles();
+        foreach (var tile in tiles)
+        {
+            SetBounds(tile.Near.Mesh);
+            SetBounds(tile.Far.Mesh);
+        }
+    }
+
+    // The grid's triangles over cells of 2 × 2: one wherever any of the four cells under it was kept.
+    private int[] CoarseTriangles(int[] grid)
+    {
+        var w = m_worldWidth;
+        var h = m_worldHeight;
+        var kept = new bool[w * h];
+        for (var k = 0; k + 2 < grid.Length; k += 3) kept[Math.Min(grid[k], Math.Min(grid[k + 1], grid[k + 2]))] = true;
+        var triangles = new List<int>();
+        for (var a = 0; a + 2 < w; a += 2)
+        {
+            for (var j = 0; j + 2 < h; j += 2)
+            {
+                var c00 = a * h + j;
+                if (!(kept[c00] || kept[c00 + 1] || kept[c00 + h] || kept[c00 + h + 1])) continue;
+                var c01 = c00 + 2;
+                var c10 = c00 + 2 * h;
+                var c11 = c10 + 2;
+                triangles.AddRange([c01, c10, c00, c01, c11, c10]);
+            }
+        }
+        return [.. triangles];
+    }
+
+    // The triangles of the grid sorted into tiles, each tile's a mesh with its own copy of the vertices it uses.
+    private (Mesh Mesh, int[] Source)?[] Split(int[] grid)
+    {
+        var h = m_worldHeight;
+        var across = (m_worldHeight - 2) / TileCells + 1;
+        var count = ((m_worldWidth - 2) / TileCells + 1) * across;
+        var triangles = new List<int>[count];
+        var sources = new List<int>[count];
+        var locals = new Dictionary<int, int>[count];
+        for (var k = 0; k + 2 < grid.Length; k += 3)
+        {
+            // A triangle belongs to the cell of its lowest-numbered corner.
+            var first = Math.Min(grid[k], Math.Min(grid[k + 1], grid[k + 2]));
+            var t = first / h / TileCells * across + first % h / TileCells;
+            var tri = triangles[t] ??= [];
+            var source = sources[t] ??= [];
+            var local = locals[t] ??= [];
+            for (var c = 0; c < 3; c++)
+            {
+                if (!local.TryGetValue(grid[k + c], out var at))
+                {
+                    at = source.Count;
+                    local.Add(grid[k + c], at);
+                    source.Add(grid[k + c]);
+                }
+                tri.Add(at);
+            }
+        }
+        var uv = m_mesh!.Uv;
+        var tangents = m_mesh.Tangents;
+        var result = new (Mesh, int[])?[count];
+        for (var t = 0; t < count; t++)
+        {
+            if (sources[t] is not { } source) continue;
+            var map = source.ToArray();
+            var mesh = new Mesh($"Sea {t / across},{t % across}")
+            {
+                Dynamic = true,
+                Vertices = new Vector3[map.Length],
+                Normals = new Vector3[map.Length],
+                Uv = [.. map.Select(i => uv[i])],
+                Tangents = tangents.Length == uv.Length ? [.. map.Select(i => tangents[i])] : [],
+                Triangles = [.. triangles[t]],
+            };
+            result[t] = (mesh, map);
+        }
+        return result;
+    }
+
+    private void CopyToTiles()
+    {
+        if (m_mesh is null) return;
+        foreach (var tile in tiles)
+        {
+            Copy(tile.Near);
+            if (tile.Far.Mesh != tile.Near.Mesh) Copy(tile.Far);
+        }
+
+        void Copy((Mesh Mesh, int[] Source) part)
+        {
+            var vertices = m_mesh!.Vertices;
+            var normals = m_mesh.Normals;
+            var v = part.Mesh.Vertices;
+            var n = part.Mesh.Normals;
+            var map = part.Source;
+            for (var i = 0; i < map.Length; i++)
+            {
+                v[i] = vertices[map[i]];
+                n[i] = normals[map[i]];
+            }
+            part.Mesh.MarkChanged(MeshParts.Positions | MeshParts.Normals);
+        }
+    }
+
+    private sealed record Tile((Mesh Mesh, int[] Source) Near, (Mesh Mesh, int[] Source) Far);
 
     protected override void Update()
     {
@@ -114,6 +281,7 @@ public sealed class QEVWater : Component
         m_heightMap = FlowHeightMap(m_heightMap, m_worldWidth, m_worldHeight, m_scale);
         m_meshData.LoadVertices(m_heightMap, m_scale);
         m_meshData.UpdateMesh(m_mesh);
+        CopyToTiles();
         m_currentFPS = 0;
         Refreshes++;
     }

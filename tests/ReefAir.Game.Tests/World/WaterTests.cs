@@ -281,4 +281,31 @@ public class WaterTests
         Assert.True(triangles == water.Mesh!.TriangleCount, name);
         Assert.Equal(9, water.Mesh.VertexCount);
     }
+
+    private static List<(Vector3, Vector3, Vector3)> WorldTriangles(IEnumerable<Mesh> meshes)
+    {
+        var list = new List<(Vector3, Vector3, Vector3)>();
+        foreach (var m in meshes)
+            for (var k = 0; k < m.Triangles.Length; k += 3)
+                list.Add((m.Vertices[m.Triangles[k]], m.Vertices[m.Triangles[k + 1]], m.Vertices[m.Triangles[k + 2]]));
+        return [.. list.OrderBy(t => (t.Item1.X, t.Item1.Z, t.Item2.X, t.Item2.Z, t.Item3.X, t.Item3.Z))];
+    }
+
+    [Fact]
+    public void The_tiles_draw_exactly_the_grids_triangles_and_follow_each_refresh()
+    {
+        // 59 × 29 cells: tiles of 25 cells a side make three rows of two, the last ones partial.
+        var (t, water) = Sea(0.5f, w: 60, h: 30);
+        using var _ = t;
+        Assert.Equal(6, water.Tiles.Count());
+        for (var r = 0; r < 2; r++)
+        {
+            Assert.Equal(WorldTriangles([water.Mesh!]), WorldTriangles(water.Tiles));
+            water.Refresh();
+        }
+        // The far form: one pair of triangles per whole 2 × 2 block of cells, over the grid's own vertices.
+        Assert.Equal(29 * 14 * 2, water.FarTiles.Sum(m => m.TriangleCount));
+        var heights = water.Mesh!.Vertices.ToHashSet();
+        Assert.All(water.FarTiles.SelectMany(m => m.Vertices), v => Assert.Contains(v, heights));
+    }
 }
