@@ -31,6 +31,21 @@ uniform vec3 skyHorizon;
 
 out vec4 finalColor;
 
+// As written, one program serves every material: each draw's `flags` and `terrainLayers` choose the code that
+// runs. The renderer compiles one program per kind of material instead, with FEATURES (the same bits, plus 256
+// for soft shadows) and LAYER_COUNT defined, so the unneeded code is compiled out. A software rasteriser runs
+// both sides of a branch for every pixel, so there the one program paid the sea's ripples and the terrain's
+// twelve noise lookups on every leaf and wing.
+#ifdef FEATURES
+#define HAS(bit) ((FEATURES & (bit)) != 0)
+#define LAYERS LAYER_COUNT
+#define SOFT_SHADOWS ((FEATURES & 256) != 0)
+#else
+#define HAS(bit) ((flags & (bit)) != 0)
+#define LAYERS terrainLayers
+#define SOFT_SHADOWS (shadowParams.x > 1.5)
+#endif
+
 float shadowFactor(vec3 n, vec3 l)
 {
     vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
@@ -38,7 +53,7 @@ float shadowFactor(vec3 n, vec3 l)
     // Steeper surfaces need a larger bias to stay free of acne.
     float reference = p.z - max(0.004 * (1.0 - dot(n, l)), 0.0012);
     float lit;
-    if (shadowParams.x > 1.5)
+    if (SOFT_SHADOWS)
     {
         // Soft: the four texels around the point, each lit or not, blended by where the point falls between
         // them, so an edge fades across one texel. Fetched by index: on a software rasteriser the four fetches
@@ -173,27 +188,27 @@ vec4 gridFaceColor(vec2 g)
 
 void main()
 {
-    vec4 base = ((flags & 128) != 0 ? gridFaceColor(fragTexCoord) : texture(texture0, fragTexCoord)) * colDiffuse * fragColor;
+    vec4 base = (HAS(128) ? gridFaceColor(fragTexCoord) : texture(texture0, fragTexCoord)) * colDiffuse * fragColor;
     vec3 toEye = viewPos - fragPosition;
     vec4 detail = vec4(1.0, 1.0, 1.0, 0.0);
-    if (terrainLayers > 0)
+    if (LAYERS > 0)
     {
-        detail = terrainDetail(fragPosition.xz, length(toEye), terrainLayers);
+        detail = terrainDetail(fragPosition.xz, length(toEye), LAYERS);
         base.rgb *= detail.rgb;
     }
     vec3 color = base.rgb;
 
-    if ((flags & 32) != 0)
+    if (HAS(32))
     {
         vec3 l = -normalize(lightDir);
         float shadow = 1.0;
-        if (shadowParams.x > 0.5 && (flags & 4) != 0) shadow = shadowFactor(normalize(fragNormal), l);
+        if (shadowParams.x > 0.5 && HAS(4)) shadow = shadowFactor(normalize(fragNormal), l);
         color = shadeWater(base.rgb, toEye, shadow);
     }
-    else if ((flags & 1) == 0)
+    else if (!HAS(1))
     {
         vec3 n;
-        if ((flags & 2) != 0)
+        if (HAS(2))
         {
             // One normal per face from the screen-space slope of the position: the faceted look,
             // without duplicating vertices. Its sign depends on the raster direction, so face it to the eye.
@@ -202,20 +217,20 @@ void main()
             // On the terrain only the skirts under chunk edges stand upright (the steepest slope of a cell still
             // faces the sky by a fifth). Where a pixel of one shows through a seam, light it as level ground so it
             // reads as ground and not as a dark speck.
-            if ((flags & 128) != 0 && abs(n.y) < 0.05) n = vec3(0.0, 1.0, 0.0);
+            if (HAS(128) && abs(n.y) < 0.05) n = vec3(0.0, 1.0, 0.0);
         }
         else
         {
             n = normalize(fragNormal);
-            if ((flags & 16) != 0 && dot(n, toEye) < 0.0) n = -n;
+            if (HAS(16) && dot(n, toEye) < 0.0) n = -n;
         }
-        if ((flags & 64) != 0 && terrainLayers > 0)
+        if (HAS(64) && LAYERS > 0)
         {
             // Bumped: the layers' height tilts the normal within the surface, lighting every tuft and patch.
             float d = length(toEye);
             float e = 0.35;
-            float hx = terrainDetail(fragPosition.xz + vec2(e, 0.0), d, terrainLayers).w;
-            float hz = terrainDetail(fragPosition.xz + vec2(0.0, e), d, terrainLayers).w;
+            float hx = terrainDetail(fragPosition.xz + vec2(e, 0.0), d, LAYERS).w;
+            float hz = terrainDetail(fragPosition.xz + vec2(0.0, e), d, LAYERS).w;
             vec3 g = vec3(hx - detail.w, 0.0, hz - detail.w) / e;
             g -= n * dot(n, g);
             n = normalize(n - g * 2.5);
@@ -223,14 +238,14 @@ void main()
         vec3 l = -normalize(lightDir);
         float diffuse = max(dot(n, l), 0.0);
         float shadow = 1.0;
-        if (shadowParams.x > 0.5 && (flags & 4) != 0 && diffuse > 0.0) shadow = shadowFactor(n, l);
+        if (shadowParams.x > 0.5 && HAS(4) && diffuse > 0.0) shadow = shadowFactor(n, l);
         // Sky light from above, a little less from below: keeps shaded sides readable.
         vec3 amb = ambient * (0.85 + 0.15 * n.y);
         color = base.rgb * (amb + lightColor * diffuse * shadow);
     }
     color += emissive;
 
-    if ((flags & 8) != 0 && fogParams.x > 0.5)
+    if (HAS(8) && fogParams.x > 0.5)
     {
         float d = length(toEye);
         float f;

@@ -20,6 +20,13 @@ out vec3 fragNormal;
 out vec4 fragLightPos;
 out vec4 fragTangent;
 
+// FEATURES: the fragment program's bits, when the renderer compiles this material kind's own program.
+#ifdef FEATURES
+#define HAS(bit) ((FEATURES & (bit)) != 0)
+#else
+#define HAS(bit) ((flags & (bit)) != 0)
+#endif
+
 void main()
 {
     vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -27,11 +34,11 @@ void main()
     fragTexCoord = vertexTexCoord;
     fragColor = vertexColor;
     fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-    fragLightPos = lightVP * world;
-    fragTangent = vec4(normalize((matModel * vec4(vertexTangent.xyz, 0.0)).xyz + vec3(1e-6, 0.0, 0.0)), vertexTangent.w);
+    fragLightPos = HAS(4) ? lightVP * world : vec4(0.0);
+    fragTangent = HAS(32) ? vec4(normalize((matModel * vec4(vertexTangent.xyz, 0.0)).xyz + vec3(1e-6, 0.0, 0.0)), vertexTangent.w) : vec4(0.0);
     gl_Position = mvp * vec4(vertexPosition, 1.0);
     // The sea meets the beaches at a glancing angle, where the depth buffer cannot tell the two apart far
     // away and the shoreline would flicker as the camera moves. A constant offset in normalised depth is a
     // distance that grows with the depth buffer's own step, so the land wins at every range.
-    if ((flags & 32) != 0) gl_Position.z += depthBias * gl_Position.w;
+    if (HAS(32)) gl_Position.z += depthBias * gl_Position.w;
 }

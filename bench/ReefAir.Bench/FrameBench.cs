@@ -44,6 +44,7 @@ internal sealed class FrameBench : IBenchmark
     ];
     private bool shadows = true;
     private bool overlays = true;
+    private bool oneProgram;
 
     public string Name => "frame";
 
@@ -51,17 +52,18 @@ internal sealed class FrameBench : IBenchmark
         "the island drawn in a hidden window as the game draws it, from the runway start and over the woods, beside bare raylib drawing the same terrain and trees: "
         + "frame.median, .p95, .reference.median, .ratio (ms; also per pose: frame.start.*, frame.woods.*), frame.first (ms, the first drawn frame: the main menu over the island, every upload), frame.POSE.phase.* (us/frame), frame.POSE.draws, .triangles, .shadow.draws, .shadow.triangles. "
         + "Options: --frames N (300 per pose), --warmup N (60), --rounds N (3), --size WxH (1280x720), --pose start|woods (only that pose; repeatable), --shots DIR (a picture of each pose, ours and the reference), "
-        + "--hide NAME (the game draws nothing of the scene object NAME and what is under it, e.g. Forests, Terrain, Sea, Airfield; repeatable), --no-shadows (the game draws no shadow map), --no-interface (the game draws none of its overlays: instruments, buttons, banner, readouts). Needs a display (xvfb-run).";
+        + "--hide NAME (the game draws nothing of the scene object NAME and what is under it, e.g. Forests, Terrain, Sea, Airfield; repeatable), --no-shadows (the game draws no shadow map), --no-interface (the game draws none of its overlays: instruments, buttons, banner, readouts), --one-program (the game draws every lit surface with the one general lit program instead of each material kind's own). Needs a display (xvfb-run).";
 
     public string? Configure(IReadOnlyList<string> options)
     {
         for (var i = 0; i < options.Count; i++)
         {
             var name = options[i];
-            if (name is "--no-shadows" or "--no-interface")
+            if (name is "--no-shadows" or "--no-interface" or "--one-program")
             {
                 if (name == "--no-shadows") shadows = false;
-                else overlays = false;
+                else if (name == "--no-interface") overlays = false;
+                else oneProgram = true;
                 continue;
             }
             if (i + 1 >= options.Count) return $"frame: {name} needs a value";
@@ -96,7 +98,7 @@ internal sealed class FrameBench : IBenchmark
                 case "--size":
                     return $"frame: --size needs WIDTHxHEIGHT, 64 to 16384 each (got '{value}')";
                 default:
-                    return $"frame: unknown option '{name}' (options: --frames, --warmup, --rounds, --size, --pose, --shots, --hide, --no-shadows, --no-interface)";
+                    return $"frame: unknown option '{name}' (options: --frames, --warmup, --rounds, --size, --pose, --shots, --hide, --no-shadows, --no-interface, --one-program)";
             }
         }
         if (frames < rounds) return $"frame: --frames ({frames}) must be at least --rounds ({rounds})";
@@ -153,6 +155,8 @@ internal sealed class FrameBench : IBenchmark
         host.Services.Register(GraphicsQuery.Current());
         if (!GameApp.Prepare(host, options)) throw new InvalidOperationException("the island did not load (see the log)");
         backend.Renderer.FinishEachFrame = true;
+        backend.Renderer.GeneralProgramOnly = oneProgram;
+        if (oneProgram) Console.Error.WriteLine("frame: the game draws with the one general lit program");
 
         // The first frame is the cold one: every mesh uploaded, every shader used for the first time.
         var first = Stopwatch.GetTimestamp();

@@ -45,13 +45,13 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.EnableDepthTest();
 
         var sun = shadow.Sun ?? host.Rendering.MainLight;
-        if (cam.ClearFlags == CameraClearFlags.Sky && settings.SkyEnabled) DrawSky(settings, sun, eye, cam);
-
         SetFrameUniforms(settings, sun, eye, shadowsOn ? shadow : null);
         SetWaterUniforms(settings, host.Time.Time);
         Rlgl.SetCullFace(0);
         var opaque = view.Opaque;
         for (var i = 0; i < opaque.Length; i++) DrawItem(opaque[i], shadowsOn, shadow);
+        // After the opaque items, behind all of them: only the pixels they left empty are shaded as sky.
+        if (cam.ClearFlags == CameraClearFlags.Sky && settings.SkyEnabled) DrawSky(settings, sun, eye, cam);
         var transparent = view.Transparent;
         if (transparent.Length > 0)
         {
@@ -95,33 +95,35 @@ public sealed unsafe partial class RaylibRenderer
     // What the sea's shading needs beyond the lit surfaces: the clock of its ripples and the sky it reflects.
     private void SetWaterUniforms(RenderSettings s, float time)
     {
-        RL.SetShaderValue(litShader, lit.Time, time, ShaderUniformDataType.Float);
-        RL.SetShaderValue(litShader, lit.SkyTop, s.SkyTopColor.ToVector3(), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(litShader, lit.SkyHorizon, s.SkyHorizonColor.ToVector3(), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(litShader, lit.DepthBias, WaterDepthBias, ShaderUniformDataType.Float);
+        litFrame.Time = time;
+        litFrame.SkyTop = s.SkyTopColor.ToVector3();
+        litFrame.SkyHorizon = s.SkyHorizonColor.ToVector3();
     }
 
+    // Gathers the view's lighting for the lit programs; each takes it when first used in this view.
     private void SetFrameUniforms(RenderSettings s, Light? sun, Vector3 eye, ShadowPass? shadow)
     {
-        RL.SetShaderValue(litShader, lit.ViewPos, eye, ShaderUniformDataType.Vec3);
-        var dir = sun is null ? -Vector3.UnitY : sun.Direction;
-        var col = sun is null ? Vector3.Zero : sun.Color.ToVector3() * sun.Intensity;
-        RL.SetShaderValue(litShader, lit.LightDir, dir, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(litShader, lit.LightColor, col, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(litShader, lit.Ambient, s.AmbientColor.ToVector3(), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(litShader, lit.FogColor, s.FogColor.ToVector4(), ShaderUniformDataType.Vec4);
+        litFrameEpoch++;
+        ref var f = ref litFrame;
+        f.ViewPos = eye;
+        f.LightDir = sun is null ? -Vector3.UnitY : sun.Direction;
+        f.LightColor = sun is null ? Vector3.Zero : sun.Color.ToVector3() * sun.Intensity;
+        f.Ambient = s.AmbientColor.ToVector3();
+        f.FogColor = s.FogColor.ToVector4();
         var mode = !s.FogEnabled ? 0f : s.FogMode switch
         {
             FogMode.Linear => 1f,
             FogMode.Exponential => 2f,
             _ => 3f,
         };
-        RL.SetShaderValue(litShader, lit.FogParams, new Vector4(mode, s.FogDensity, s.FogStart, s.FogEnd), ShaderUniformDataType.Vec4);
+        f.FogParams = new Vector4(mode, s.FogDensity, s.FogStart, s.FogEnd);
         var shadowMode = shadow is null || sun is null ? 0f : sun.Shadows == LightShadows.Soft ? 2f : 1f;
+        f.SoftShadows = shadowMode > 1.5f;
         var strength = sun?.ShadowStrength ?? 0f;
         var texel = shadow is null ? 0f : 1f / shadow.MapSize;
-        RL.SetShaderValue(litShader, lit.ShadowParams, new Vector4(shadowMode, strength, texel, 0f), ShaderUniformDataType.Vec4);
-        if (shadow is not null) RL.SetShaderValueMatrix(litShader, lit.LightVp, Matrix4x4.Transpose(shadow.ViewProjection));
+        f.ShadowParams = new Vector4(shadowMode, strength, texel, 0f);
+        f.HasLightVp = shadow is not null;
+        if (shadow is not null) f.LightVp = Matrix4x4.Transpose(shadow.ViewProjection);
         litMaterial.Maps[(int)MaterialMapIndex.Brdf].Texture = shadow is null ? default : shadowTexture;
     }
 
@@ -136,17 +138,16 @@ public sealed unsafe partial class RaylibRenderer
         var sunCol = sun is null ? Vector3.Zero : sun.Color.ToVector3() * sun.Intensity;
         RL.SetShaderValue(skyShader, sky.SunDir, sunDir, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(skyShader, sky.SunColor, sunCol, ShaderUniformDataType.Vec3);
-        // Any radius between the clip planes works: depth is neither tested nor written for the sky.
+        // Any radius between the clip planes works: the sky's vertex shader puts it at the far plane, where it
+        // is tested against what is already drawn but never written.
         var radius = (cam.NearClip + cam.FarClip) * 0.5f;
         var model = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         RL.DrawMesh(gpu, skyMaterial, Matrix4x4.Transpose(model));
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
     }
 
     private static void DrawDebugLines(DebugLines lines)

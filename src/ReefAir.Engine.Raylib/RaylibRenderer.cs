@@ -41,10 +41,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private readonly GpuTextureCache textures = new();
     private readonly FontSet fonts;
     private readonly RaylibCanvas canvas;
-    private readonly Shader litShader;
     private readonly Shader skyShader;
     private readonly Shader depthShader;
-    private readonly LitLocations lit;
     private readonly SkyLocations sky;
     private RlMaterial litMaterial;
     private RlMaterial skyMaterial;
@@ -59,17 +57,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// falls back to raylib's built-in font.</param>
     public RaylibRenderer(string? fontDirectory)
     {
-        litShader = LoadShader("lit");
+        generalLit = new LitProgram(LoadShader("lit"));
         skyShader = LoadShader("sky");
         depthShader = LoadShader("depth");
-        lit = new LitLocations(litShader);
         sky = new SkyLocations(skyShader);
 
         litMaterial = RL.LoadMaterialDefault();
         whiteTexture = litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
-        litMaterial.Shader = litShader;
-        // The shadow map travels as a material map so that DrawMesh binds it to its sampler itself.
-        litShader.Locs[(int)ShaderLocationIndex.MapBrdf] = RL.GetShaderLocation(litShader, "shadowMap");
+        litMaterial.Shader = generalLit.Shader;
         skyMaterial = RL.LoadMaterialDefault();
         skyMaterial.Shader = skyShader;
         depthMaterial = RL.LoadMaterialDefault();
@@ -107,6 +102,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// <see cref="GpuSync"/>), so a timed frame includes the work the driver would otherwise still have
     /// queued. For measuring; off in play, where the wait only costs.</summary>
     public bool FinishEachFrame { get; set; }
+
+    /// <summary>Draws every lit surface with the one program that picks its path per draw, as it was before each
+    /// kind of material had its own: for comparing pictures and timings against it; off in play.</summary>
+    public bool GeneralProgramOnly { get; set; }
 
     public void Render(GameHost host, Action immediateGui)
     {
@@ -217,9 +216,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (m.Water) flags |= FlagWater;
         if (m.Bump) flags |= FlagBump;
         if (m.GridFaceColors) flags |= FlagGridFaceColors;
-        RL.SetShaderValue(litShader, lit.TerrainLayers, Math.Clamp(m.DetailLayers, 0, 4), ShaderUniformDataType.Int);
-        RL.SetShaderValue(litShader, lit.Flags, flags, ShaderUniformDataType.Int);
-        RL.SetShaderValue(litShader, lit.Emissive, m.Emissive.ToVector3(), ShaderUniformDataType.Vec3);
+        var layers = Math.Clamp(m.DetailLayers, 0, 4);
+        var features = (flags & FlagReceiveShadows) != 0 && litFrame.SoftShadows ? flags | FeatureSoftShadows : flags;
+        var program = GeneralProgramOnly ? generalLit : ProgramFor(features, layers);
+        UseProgram(program);
+        var shader = program.Shader;
+        var loc = program.Locations;
+        // Read only by the general program; its own kinds have both compiled in.
+        RL.SetShaderValue(shader, loc.TerrainLayers, layers, ShaderUniformDataType.Int);
+        RL.SetShaderValue(shader, loc.Flags, flags, ShaderUniformDataType.Int);
+        RL.SetShaderValue(shader, loc.Emissive, m.Emissive.ToVector3(), ShaderUniformDataType.Vec3);
     }
 
     public void Dispose()
@@ -231,7 +237,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         fonts.Dispose();
         UnloadShadowMap();
         // The materials share the default maps; detach the shaders first so each is unloaded once.
-        RL.UnloadShader(litShader);
+        UnloadLitPrograms();
         RL.UnloadShader(skyShader);
         RL.UnloadShader(depthShader);
     }

@@ -5,7 +5,7 @@ namespace ReefAir.Engine.Rendering;
 
 /// <summary>
 /// What one camera draws this frame, already culled by its layer mask and frustum: the opaque items by
-/// <see cref="Material.Queue"/>, in submission order within one queue, and the transparent ones far to near,
+/// <see cref="Material.Queue"/>, near to far within one queue, and the transparent ones far to near,
 /// with the matrices to draw them with.
 /// </summary>
 public sealed class RenderView
@@ -63,6 +63,9 @@ public sealed class RenderView
             if (item.Material.Transparent) transparent.Add(seen);
             else (item.Material.Queue switch { DrawQueue.Ground => ground, DrawQueue.Water => water, _ => opaque }).Add(seen);
         }
+        NearToFar(CollectionsMarshal.AsSpan(opaque));
+        NearToFar(CollectionsMarshal.AsSpan(ground));
+        NearToFar(CollectionsMarshal.AsSpan(water));
         opaque.AddRange(ground);
         opaque.AddRange(water);
         ground.Clear();
@@ -74,6 +77,26 @@ public sealed class RenderView
     {
         opaque.Clear();
         transparent.Clear();
+    }
+
+    // Within a queue, nearer items first: a pixel already covered fails the depth test before it is shaded,
+    // which on a software rasteriser skips the shading outright. Stable, so items at one distance keep their
+    // submission order and nothing flickers from frame to frame; insertion, since the order barely changes
+    // between frames.
+    internal static void NearToFar(Span<RenderItem> items)
+    {
+        for (var i = 1; i < items.Length; i++)
+        {
+            if (items[i - 1].DistanceSquared <= items[i].DistanceSquared) continue;
+            var item = items[i];
+            var j = i - 1;
+            while (j >= 0 && items[j].DistanceSquared > item.DistanceSquared)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = item;
+        }
     }
 
     private static int FarToNear(RenderItem a, RenderItem b) => b.DistanceSquared.CompareTo(a.DistanceSquared);

@@ -133,18 +133,20 @@ public sealed class RenderListTests
     }
 
     [Fact]
-    public void Opaque_items_draw_by_queue_with_the_ground_after_what_stands_on_it_and_the_sea_last()
+    public void Opaque_items_draw_by_queue_with_the_ground_after_what_stands_on_it_and_the_sea_last_each_queue_near_to_far()
     {
         using var s = new Scene();
         var sea = s.Add("sea", new Vector3(0, 0, 40), queue: DrawQueue.Water);
         var ground = s.Add("ground", new Vector3(0, 0, 30), queue: DrawQueue.Ground);
-        var house = s.Add("house", new Vector3(0, 0, 20));
-        var moreGround = s.Add("more ground", new Vector3(0, 0, 10), queue: DrawQueue.Ground);
         var tree = s.Add("tree", new Vector3(0, 0, 50));
+        var house = s.Add("house", new Vector3(0, 0, 25));
+        var moreGround = s.Add("more ground", new Vector3(0, 0, 10), queue: DrawQueue.Ground);
+        // As far as the house: items at one distance keep the order they were submitted in.
+        var shed = s.Add("shed", new Vector3(7, 0, 24));
         // Twice: the queues must start empty again every frame.
         s.T.Frame();
         s.T.Frame();
-        Assert.Equal([house, tree, ground, moreGround, sea], s.List.Views[0].Opaque.ToArray().Select(i => i.Owner));
+        Assert.Equal([house, shed, tree, moreGround, ground, sea], s.List.Views[0].Opaque.ToArray().Select(i => i.Owner));
     }
 
     [Fact]

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Raylib_cs;
+using ReefAir.Engine.Logging;
+using RL = Raylib_cs.Raylib;
+
+namespace ReefAir.Engine.Raylib;
+
+public sealed unsafe partial class RaylibRenderer
+{
+    // Beyond the draw flags: the receiver takes the soft lookup (four texels) rather than the hard one.
+    private const int FeatureSoftShadows = 256;
+    private const int LayerShift = 9;
+
+    // One compiled lit program per kind of material (its flags and detail layers), made on first use. On
+    // Mesa's software rasteriser a branch costs both of its sides for every pixel, so the one program that
+    // chose its path per draw ran the sea's ripples, the terrain's noise and the shadow lookup on every pixel
+    // of every surface; with each kind compiled on its own, a leaf pays for a leaf.
+    private readonly Dictionary<int, LitProgram> litPrograms = [];
+
+    // The one program every kind falls back to if its own does not compile: it picks its path per draw.
+    private LitProgram generalLit = null!;
+
+    // Values shared by every lit program within one view; a program gets them when first used in that view.
+    private LitFrame litFrame;
+    private int litFrameEpoch;
+
+    private LitProgram ProgramFor(int features, int layers)
+    {
+        var key = features | (layers << LayerShift);
+        if (litPrograms.TryGetValue(key, out var program)) return program;
+        var defines = $"#define FEATURES {features}\n#define LAYER_COUNT {layers}\n";
+        var shader = RL.LoadShaderFromMemory(WithDefines(ShaderSource.Get("lit.vs"), defines), WithDefines(ShaderSource.Get("lit.fs"), defines));
+        if (RL.IsShaderValid(shader))
+        {
+            program = new LitProgram(shader);
+        }
+        else
+        {
+            Log.Write($"The lit shader for features {features}, {layers} layers did not compile; that material kind is drawn by the general program.");
+            program = generalLit;
+        }
+        litPrograms[key] = program;
+        return program;
+    }
+
+    private void UseProgram(LitProgram program)
+    {
+        if (program.Epoch != litFrameEpoch)
+        {
+            ApplyFrameUniforms(program);
+            program.Epoch = litFrameEpoch;
+        }
+        litMaterial.Shader = program.Shader;
+    }
+
+    private void ApplyFrameUniforms(LitProgram p)
+    {
+        var s = p.Shader;
+        var l = p.Locations;
+        ref readonly var f = ref litFrame;
+        RL.SetShaderValue(s, l.ViewPos, f.ViewPos, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s, l.LightDir, f.LightDir, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s, l.LightColor, f.LightColor, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s, l.Ambient, f.Ambient, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s, l.FogColor, f.FogColor, ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(s, l.FogParams, f.FogParams, ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(s, l.ShadowParams, f.ShadowParams, ShaderUniformDataType.Vec4);
+        if (f.HasLightVp) RL.SetShaderValueMatrix(s, l.LightVp, f.LightVp);
+        RL.SetShaderValue(s, l.Time, f.Time, ShaderUniformDataType.Float);
+        RL.SetShaderValue(s, l.SkyTop, f.SkyTop, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s, l.SkyHorizon, f.SkyHorizon, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s, l.DepthBias, WaterDepthBias, ShaderUniformDataType.Float);
+    }
+
+    // The defines go right after the #version line, which must stay first.
+    private static string WithDefines(string source, string defines)
+    {
+        var end = source.IndexOf('\n');
+        return end < 0 ? source + "\n" + defines : source[..(end + 1)] + defines + source[(end + 1)..];
+    }
+
+    private void UnloadLitPrograms()
+    {
+        foreach (var p in litPrograms.Values)
+            if (p != generalLit) RL.UnloadShader(p.Shader);
+        litPrograms.Clear();
+        RL.UnloadShader(generalLit.Shader);
+    }
+
+    /// <summary>Lit programs compiled so far, the general one included (for diagnostics and tests).</summary>
+    public int LitProgramCount => litPrograms.Values.Distinct().Count(p => p != generalLit) + 1;
+
+    private sealed class LitProgram
+    {
+        public LitProgram(Shader shader)
+        {
+            // The shadow map travels as a material map so that DrawMesh binds it to its sampler itself.
+            shader.Locs[(int)ShaderLocationIndex.MapBrdf] = RL.GetShaderLocation(shader, "shadowMap");
+            Shader = shader;
+            Locations = new LitLocations(shader);
+        }
+
+        public Shader Shader { get; }
+
+        public LitLocations Locations { get; }
+
+        public int Epoch { get; set; } = -1;
+    }
+
+    private struct LitFrame
+    {
+        public Vector3 ViewPos, LightDir, LightColor, Ambient, SkyTop, SkyHorizon;
+        public Vector4 FogColor, FogParams, ShadowParams;
+        public Matrix4x4 LightVp;
+        public bool HasLightVp, SoftShadows;
+        public float Time;
+    }
+}

@@ -1,0 +1,65 @@
+using ReefAir.Engine.Raylib;
+
+namespace ReefAir.Window.Tests;
+
+/// <summary>
+/// The renderer compiles one lit program per kind of material, with the code that kind does not need left
+/// out; the general program, which picks its path per draw, must draw the very same picture. Checked on the
+/// island at the start of a route, where the runway, the near ground's finest detail and the aircraft's soft
+/// shadow show, and in flight over the shore, with the sea, the woods and the sky.
+/// </summary>
+[Collection(DisplayCollection.Name)]
+public sealed class LitProgramTests(DisplayFixture display)
+{
+    private const int Width = 640;
+    private const int Height = 360;
+
+    [WindowTheory]
+    [InlineData("runway", false, 0f)]
+    [InlineData("shore", true, 40f)]
+    public void Each_material_kinds_own_program_draws_what_the_general_program_draws(string pose, bool autopilot, float warp)
+    {
+        Assert.True(display.Display is not null, display.Problem ?? "no display");
+        var before = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", display.Display);
+        var data = Directory.CreateTempSubdirectory("reefair-lit-");
+        var own = Path.Combine(data.FullName, "own.png");
+        var general = Path.Combine(data.FullName, "general.png");
+        try
+        {
+            var assets = Game.GameSetup.FindAssets();
+            Assert.NotNull(assets);
+            using var backend = RaylibBackend.Open(new WindowOptions { Width = Width, Height = Height, Hidden = true }, Path.Combine(assets, "fonts"));
+            using var host = GameApp.CreateHost(backend);
+            var options = new GameOptions
+            {
+                Scene = "island", Width = Width, Height = Height, HiddenWindow = true, DataDir = data.FullName,
+                Autopilot = autopilot, Route = "2", WarpSeconds = warp,
+            };
+            Assert.True(GameApp.Prepare(host, options), "the island did not load");
+            for (var i = 0; i < 3; i++) host.Frame(1f / 60f);
+
+            // Both pictures of the same moment: nothing moves between them.
+            Assert.True(backend.Renderer.SaveScreenshot(host, own));
+            backend.Renderer.GeneralProgramOnly = true;
+            Assert.True(backend.Renderer.SaveScreenshot(host, general));
+            Assert.True(backend.Renderer.LitProgramCount >= 4, $"only {backend.Renderer.LitProgramCount} lit programs: the kinds are not drawn by their own");
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", before);
+        }
+
+        var a = Picture.Load(own);
+        var b = Picture.Load(general);
+        data.Delete(recursive: true);
+        var differing = 0;
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+                if (Picture.Distance(a[x, y], b[x, y]) > 6) differing++;
+        // Identical on Mesa's software rasteriser; the margin is for a compiler that rounds a folded expression
+        // differently. The aircraft's shadow drawn hard instead of soft changes 159 pixels here, the near
+        // ground's finest layer left out 796.
+        Assert.True(differing < Width * Height / 2000, $"{pose}: {differing} of {Width * Height} pixels differ between the two programs");
+    }
+}
