@@ -24,23 +24,34 @@ public sealed unsafe partial class RaylibRenderer
     private LitFrame litFrame;
     private int litFrameEpoch;
 
+    // Kinds seen but not yet compiled, one compiled per frame once the frame is drawn: until then the general
+    // program draws them, the same picture. Compiling all of the island's six in its first frame made that
+    // frame 35 ms longer (Mesa compiles each on its first draw), most of it on the way to the first picture.
+    private readonly Queue<int> pendingPrograms = new();
+    private readonly HashSet<int> pendingKeys = [];
+
     private LitProgram ProgramFor(int features, int layers)
     {
         var key = features | (layers << LayerShift);
         if (litPrograms.TryGetValue(key, out var program)) return program;
+        if (pendingKeys.Add(key)) pendingPrograms.Enqueue(key);
+        return generalLit;
+    }
+
+    private void CompileNextProgram()
+    {
+        if (!pendingPrograms.TryDequeue(out var key)) return;
+        pendingKeys.Remove(key);
+        int features = key & ((1 << LayerShift) - 1), layers = key >> LayerShift;
         var defines = $"#define FEATURES {features}\n#define LAYER_COUNT {layers}\n";
         var shader = RL.LoadShaderFromMemory(WithDefines(ShaderSource.Get("lit.vs"), defines), WithDefines(ShaderSource.Get("lit.fs"), defines));
         if (RL.IsShaderValid(shader))
         {
-            program = new LitProgram(shader);
+            litPrograms[key] = new LitProgram(shader);
+            return;
         }
-        else
-        {
-            Log.Write($"The lit shader for features {features}, {layers} layers did not compile; that material kind is drawn by the general program.");
-            program = generalLit;
-        }
-        litPrograms[key] = program;
-        return program;
+        Log.Write($"The lit shader for features {features}, {layers} layers did not compile; that material kind is drawn by the general program.");
+        litPrograms[key] = generalLit;
     }
 
     private void UseProgram(LitProgram program)

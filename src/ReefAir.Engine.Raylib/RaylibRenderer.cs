@@ -122,6 +122,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         RL.EndDrawing();
         if (FinishEachFrame) GpuSync.Finish();
         meshes.EndFrame();
+        CompileNextProgram();
     }
 
     public bool SaveScreenshot(GameHost host, string path, int superSize = 1)

@@ -37,7 +37,8 @@ public sealed class LitProgramTests(DisplayFixture display)
                 Autopilot = autopilot, Route = "2", WarpSeconds = warp,
             };
             Assert.True(GameApp.Prepare(host, options), "the island did not load");
-            for (var i = 0; i < 3; i++) host.Frame(1f / 60f);
+            // The kinds' programs are compiled one per frame after they are first seen.
+            for (var i = 0; i < 12; i++) host.Frame(1f / 60f);
 
             // Both pictures of the same moment: nothing moves between them.
             Assert.True(backend.Renderer.SaveScreenshot(host, own));
