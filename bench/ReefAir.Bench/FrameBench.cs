@@ -17,7 +17,10 @@ namespace ReefAir.Bench;
 /// no frame-rate limit), so the figure includes the rasterising a software driver does after the calls
 /// return. In the same run and the same window, <see cref="BareIsland"/> draws the same terrain and tree
 /// meshes with the same lit shader and no culling: the yardstick the frame time is held against. Ours and
-/// the yardstick alternate in rounds, so a burst of load from other processes falls on both.
+/// the yardstick alternate in rounds, so a burst of load from other processes falls on both. One thing does
+/// not cancel: Mesa draws the yardstick about 1 ms slower after frames the game has handed over in parts
+/// (see <see cref="RaylibRenderer.FlushTriangles"/>), so for the ratio, take the yardstick from a run with
+/// <c>--flush-triangles 0</c> as well.
 /// </summary>
 internal sealed class FrameBench : IBenchmark
 {
@@ -45,6 +48,7 @@ internal sealed class FrameBench : IBenchmark
     private bool shadows = true;
     private bool overlays = true;
     private bool oneProgram;
+    private int? flushTriangles;
 
     public string Name => "frame";
 
@@ -52,7 +56,7 @@ internal sealed class FrameBench : IBenchmark
         "the island drawn in a hidden window as the game draws it, from the runway start and over the woods, beside bare raylib drawing the same terrain and trees: "
         + "frame.median, .p95, .reference.median, .ratio (ms; also per pose: frame.start.*, frame.woods.*), frame.first (ms, the first drawn frame: the main menu over the island, every upload), frame.POSE.phase.* (us/frame), frame.POSE.draws, .triangles, .shadow.draws, .shadow.triangles. "
         + "Options: --frames N (300 per pose), --warmup N (60), --rounds N (3), --size WxH (1280x720), --pose start|woods (only that pose; repeatable), --shots DIR (a picture of each pose, ours and the reference), "
-        + "--hide NAME (the game draws nothing of the scene object NAME and what is under it, e.g. Forests, Terrain, Sea, Airfield; repeatable), --no-shadows (the game draws no shadow map), --no-interface (the game draws none of its overlays: instruments, buttons, banner, readouts), --one-program (the game draws every lit surface with the one general lit program instead of each material kind's own). Needs a display (xvfb-run).";
+        + "--hide NAME (the game draws nothing of the scene object NAME and what is under it, e.g. Forests, Terrain, Sea, Airfield; repeatable), --no-shadows (the game draws no shadow map), --no-interface (the game draws none of its overlays: instruments, buttons, banner, readouts), --one-program (the game draws every lit surface with the one general lit program instead of each material kind's own), --flush-triangles N (the game hands its frame to the driver every N triangles; 0 only at its end). Needs a display (xvfb-run).";
 
     public string? Configure(IReadOnlyList<string> options)
     {
@@ -76,6 +80,9 @@ internal sealed class FrameBench : IBenchmark
                 case "--warmup" when TryCount(value, 0, 100_000, out var n):
                     warmup = n;
                     break;
+                case "--flush-triangles" when TryCount(value, 0, 10_000_000, out var n):
+                    flushTriangles = n;
+                    break;
                 case "--rounds" when TryCount(value, 1, 100, out var n):
                     rounds = n;
                     break;
@@ -93,12 +100,12 @@ internal sealed class FrameBench : IBenchmark
                     break;
                 case "--pose":
                     return $"frame: --pose is one of {string.Join(", ", Poses.Select(p => p.Name))} (got '{value}')";
-                case "--frames" or "--warmup" or "--rounds":
+                case "--frames" or "--warmup" or "--rounds" or "--flush-triangles":
                     return $"frame: {name} needs a whole number in range (got '{value}')";
                 case "--size":
                     return $"frame: --size needs WIDTHxHEIGHT, 64 to 16384 each (got '{value}')";
                 default:
-                    return $"frame: unknown option '{name}' (options: --frames, --warmup, --rounds, --size, --pose, --shots, --hide, --no-shadows, --no-interface, --one-program)";
+                    return $"frame: unknown option '{name}' (options: --frames, --warmup, --rounds, --size, --pose, --shots, --hide, --no-shadows, --no-interface, --one-program, --flush-triangles)";
             }
         }
         if (frames < rounds) return $"frame: --frames ({frames}) must be at least --rounds ({rounds})";
@@ -157,6 +164,11 @@ internal sealed class FrameBench : IBenchmark
         backend.Renderer.FinishEachFrame = true;
         backend.Renderer.GeneralProgramOnly = oneProgram;
         if (oneProgram) Console.Error.WriteLine("frame: the game draws with the one general lit program");
+        if (flushTriangles is { } every)
+        {
+            backend.Renderer.FlushTriangles = every;
+            Console.Error.WriteLine(every > 0 ? $"frame: the game hands its frame to the driver every {every} triangles" : "frame: the game hands its frame to the driver only at its end");
+        }
 
         // The first frame is the cold one: every mesh uploaded, every shader used for the first time.
         var first = Stopwatch.GetTimestamp();

@@ -49,7 +49,15 @@ public sealed unsafe partial class RaylibRenderer
         SetWaterUniforms(settings, host.Time.Time);
         Rlgl.SetCullFace(0);
         var opaque = view.Opaque;
-        for (var i = 0; i < opaque.Length; i++) DrawItem(opaque[i], shadowsOn, shadow);
+        var sinceFlush = 0;
+        for (var i = 0; i < opaque.Length; i++)
+        {
+            DrawItem(opaque[i], shadowsOn, shadow);
+            sinceFlush += opaque[i].Mesh.TriangleCount;
+            if (FlushTriangles <= 0 || sinceFlush < FlushTriangles) continue;
+            GlFlush.Now();
+            sinceFlush = 0;
+        }
         // After the opaque items, behind all of them: only the pixels they left empty are shaded as sky.
         if (cam.ClearFlags == CameraClearFlags.Sky && settings.SkyEnabled) DrawSky(settings, sun, eye, cam);
         var transparent = view.Transparent;

@@ -37,6 +37,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     // little to show a gap at the waterline.
     private const float WaterDepthBias = 3e-6f;
 
+    /// <summary>Triangles drawn between flushes of the driver within a frame (see <see cref="GlFlush"/>); 0 never
+    /// flushes part-way. On Mesa's software rasteriser the island's frame (53,000-64,000 triangles) took
+    /// 12.2-12.7 ms unflushed and 10.1-10.3 ms flushed every 16,000: its threads shade the first parts while
+    /// the rest is still being sorted into tiles. Every 8,000 gave 11.0, every 24,000 11.4-13.8: each part
+    /// sorted starts a new pass over the screen's tiles.</summary>
+    public int FlushTriangles { get; set; } = 16_000;
+
     private readonly GpuMeshCache meshes = new();
     private readonly GpuTextureCache textures = new();
     private readonly FontSet fonts;

@@ -1,0 +1,88 @@
+using ReefAir.Engine.Raylib;
+
+namespace ReefAir.Window.Tests;
+
+/// <summary>
+/// The renderer's shortcuts must not show. Each kind of material is drawn by a lit program of its own with
+/// the code that kind does not need left out, and the frame is handed to the driver in parts; the general
+/// program, which picks its path per draw, and one hand-over at the end must draw the very same picture.
+/// Checked on the island at the start of a route, where the runway, the near ground's finest detail and the
+/// aircraft's soft shadow show, and in flight over the shore, with the sea, the woods and the sky.
+/// </summary>
+[Collection(DisplayCollection.Name)]
+public sealed class DrawingShortcutTests(DisplayFixture display)
+{
+    private const int Width = 640;
+    private const int Height = 360;
+
+    [WindowTheory]
+    [InlineData("runway", false, 0f)]
+    [InlineData("shore", true, 40f)]
+    public void Each_material_kinds_own_program_draws_what_the_general_program_draws(string pose, bool autopilot, float warp)
+    {
+        var differing = Differing(autopilot, warp, renderer =>
+        {
+            Assert.True(renderer.LitProgramCount >= 4, $"only {renderer.LitProgramCount} lit programs: the kinds are not drawn by their own");
+            renderer.GeneralProgramOnly = true;
+        });
+        // Identical on Mesa's software rasteriser; the margin is for a compiler that rounds a folded expression
+        // differently. The aircraft's shadow drawn hard instead of soft changes 159 pixels here, the near
+        // ground's finest layer left out 796.
+        Assert.True(differing < Width * Height / 2000, $"{pose}: {differing} of {Width * Height} pixels differ between the two programs");
+    }
+
+    [WindowFact]
+    public void A_frame_handed_to_the_driver_in_parts_draws_what_it_draws_in_one()
+    {
+        var differing = Differing(autopilot: false, warp: 0f, renderer =>
+        {
+            Assert.True(renderer.FlushTriangles is > 0 and < 40_000, $"the island's frame is not handed over in parts (every {renderer.FlushTriangles} triangles)");
+            renderer.FlushTriangles = 0;
+        });
+        Assert.Equal(0, differing);
+    }
+
+    // Pictures of one moment of route 2, drawn as the game draws it and again after `change`: the pixels that differ.
+    private int Differing(bool autopilot, float warp, Action<RaylibRenderer> change)
+    {
+        Assert.True(display.Display is not null, display.Problem ?? "no display");
+        var before = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", display.Display);
+        var data = Directory.CreateTempSubdirectory("reefair-shortcut-");
+        var usual = Path.Combine(data.FullName, "usual.png");
+        var changed = Path.Combine(data.FullName, "changed.png");
+        try
+        {
+            var assets = Game.GameSetup.FindAssets();
+            Assert.NotNull(assets);
+            using var backend = RaylibBackend.Open(new WindowOptions { Width = Width, Height = Height, Hidden = true }, Path.Combine(assets, "fonts"));
+            using var host = GameApp.CreateHost(backend);
+            var options = new GameOptions
+            {
+                Scene = "island", Width = Width, Height = Height, HiddenWindow = true, DataDir = data.FullName,
+                Autopilot = autopilot, Route = "2", WarpSeconds = warp,
+            };
+            Assert.True(GameApp.Prepare(host, options), "the island did not load");
+            // The kinds' programs are compiled one per frame after they are first seen.
+            for (var i = 0; i < 12; i++) host.Frame(1f / 60f);
+
+            // Both pictures of the same moment: nothing moves between them.
+            Assert.True(backend.Renderer.SaveScreenshot(host, usual));
+            change(backend.Renderer);
+            Assert.True(backend.Renderer.SaveScreenshot(host, changed));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", before);
+        }
+
+        var a = Picture.Load(usual);
+        var b = Picture.Load(changed);
+        data.Delete(recursive: true);
+        var differing = 0;
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+                if (Picture.Distance(a[x, y], b[x, y]) > 6) differing++;
+        return differing;
+    }
+}
