@@ -25,6 +25,11 @@ public readonly struct RenderItem(Mesh mesh, Material material, Matrix4x4 world,
     /// <summary>Radius of the world bounding sphere; infinite for a mesh without bounds (never culled).</summary>
     public float Radius { get; } = radius;
 
+    /// <summary>Half size, along the world axes, of the box around the mesh's bounds as placed: much tighter
+    /// than the sphere for a flat, wide mesh (a terrain chunk, a square of woods). Zero when unknown, and the
+    /// sphere alone then culls.</summary>
+    public Vector3 Extents { get; init; }
+
     public bool CastShadows { get; } = castShadows;
 
     public bool ReceiveShadows { get; } = receiveShadows;

@@ -56,7 +56,7 @@ public sealed class RenderView
         for (var i = 0; i < candidates.Length; i++)
         {
             ref readonly var item = ref candidates[i];
-            if ((mask & (1 << item.Layer)) == 0 || !InFrustum(frustum, item.Center, item.Radius)) continue;
+            if ((mask & (1 << item.Layer)) == 0 || !InFrustum(frustum, item.Center, item.Radius, item.Extents)) continue;
             var distanceSquared = Vector3.DistanceSquared(item.Center, eye);
             if (!item.WithinDrawDistance(distanceSquared)) continue;
             var seen = item with { DistanceSquared = distanceSquared };
@@ -121,6 +121,21 @@ public sealed class RenderView
     {
         for (var i = 0; i < planes.Length; i++)
             if (Plane.DotCoordinate(planes[i], center) < -radius) return false;
+        return true;
+    }
+
+    /// <summary>As the sphere test, with each plane's reach into the box (<paramref name="extents"/>, along the
+    /// world axes) where that is shorter than the radius: a terrain chunk's sphere reaches 400 m above and
+    /// below ground, its box only as far as its hills.</summary>
+    internal static bool InFrustum(ReadOnlySpan<Plane> planes, Vector3 center, float radius, Vector3 extents)
+    {
+        if (extents == Vector3.Zero) return InFrustum(planes, center, radius);
+        for (var i = 0; i < planes.Length; i++)
+        {
+            var n = planes[i].Normal;
+            var reach = MathF.Min(radius, MathF.Abs(n.X) * extents.X + MathF.Abs(n.Y) * extents.Y + MathF.Abs(n.Z) * extents.Z);
+            if (Plane.DotCoordinate(planes[i], center) < -reach) return false;
+        }
         return true;
     }
 }

@@ -92,6 +92,29 @@ public sealed class RenderListTests
         Assert.Equal(casts, Casts(s.List.Shadow, r));
     }
 
+    public static TheoryData<string, Vector3, Vector3, float, bool> BoxCases => new()
+    {
+        // name, size, position, turn about the vertical (degrees), drawn by the camera looking along +Z
+        { "ground ahead and below", new Vector3(400, 0, 400), new Vector3(0, -50, 200), 0, true },
+        // The sphere around a wide flat piece reaches into the view from far below; the piece itself does not.
+        { "ground far below, around the camera", new Vector3(400, 0, 400), new Vector3(0, -250, 0), 0, false },
+        { "long bar ahead, pointing away", new Vector3(2, 2, 400), new Vector3(0, 0, -30), 0, true },
+        // Turned to lie across, behind the camera: its box follows the turn.
+        { "long bar behind, lying across", new Vector3(2, 2, 400), new Vector3(0, 0, -30), 90, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoxCases))]
+    public void Items_are_culled_by_their_box_where_it_is_tighter_than_their_sphere(string name, Vector3 size, Vector3 at, float turn, bool drawn)
+    {
+        using var s = new Scene();
+        var r = s.Add(name, at);
+        r.Mesh = Primitives.Box(size);
+        r.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 180f);
+        s.T.Frame();
+        Assert.Equal(drawn, Drawn(s.List.Views[0], r));
+    }
+
     public static TheoryData<string, float, float, bool, bool> DistanceCases => new()
     {
         // name, z of a 2 m cube (bounding radius 1.73), its draw distance, drawn, casts a shadow
