@@ -87,7 +87,7 @@ public sealed unsafe partial class RaylibRenderer
         if (m.Unlit) flags |= FlagUnlit;
         if (m.FlatShading) flags |= FlagFlat;
         // Only what reaches into the sun's box looks its pixels up in the shadow map: nothing else can be shadowed.
-        if (item.ReceiveShadows && shadowsOn && shadow.Covers(item.Center, item.Radius)) flags |= FlagReceiveShadows;
+        if (item.ReceiveShadows && shadowsOn && shadow.Covers(item)) flags |= FlagReceiveShadows;
         if (m.Fog) flags |= FlagFog;
         if (m.DoubleSided) flags |= FlagDoubleSided;
         SetMaterial(m, flags);

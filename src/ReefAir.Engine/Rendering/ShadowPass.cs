@@ -44,6 +44,23 @@ public sealed class ShadowPass
         return MathF.Abs(p.X) <= halfWidth + radius && MathF.Abs(p.Y) <= halfWidth + radius && p.Z >= -radius && p.Z <= depth + radius;
     }
 
+    /// <summary>As the sphere test, for an item: its box (<see cref="RenderItem.Extents"/>) turned into the light's
+    /// axes where that reaches less far than the sphere. A square of woods 445 m wide but 20 m tall has a sphere
+    /// that reaches the box from far off; over the woods the map drew 20 casters and 8,402 triangles.</summary>
+    public bool Covers(in RenderItem item)
+    {
+        if (!Active) return false;
+        var e = item.Extents;
+        if (e == Vector3.Zero) return Covers(item.Center, item.Radius);
+        var v = View;
+        var r = item.Radius;
+        var rx = MathF.Min(r, MathF.Abs(v.M11) * e.X + MathF.Abs(v.M21) * e.Y + MathF.Abs(v.M31) * e.Z);
+        var ry = MathF.Min(r, MathF.Abs(v.M12) * e.X + MathF.Abs(v.M22) * e.Y + MathF.Abs(v.M32) * e.Z);
+        var rz = MathF.Min(r, MathF.Abs(v.M13) * e.X + MathF.Abs(v.M23) * e.Y + MathF.Abs(v.M33) * e.Z);
+        var p = Vector3.Transform(item.Center, v);
+        return MathF.Abs(p.X) <= halfWidth + rx && MathF.Abs(p.Y) <= halfWidth + ry && p.Z >= -rz && p.Z <= depth + rz;
+    }
+
     internal void Build(RenderRegistry rendering, ReadOnlySpan<RenderItem> candidates)
     {
         casters.Clear();
@@ -80,7 +97,7 @@ public sealed class ShadowPass
             if (!item.CastShadows || item.Material.Transparent || item.Material.Unlit || (mask & (1 << item.Layer)) == 0) continue;
             // What the main camera does not draw for its distance casts no shadow either.
             if (!item.WithinDrawDistance(eye)) continue;
-            if (Covers(item.Center, item.Radius)) casters.Add(item);
+            if (Covers(item)) casters.Add(item);
         }
     }
 }

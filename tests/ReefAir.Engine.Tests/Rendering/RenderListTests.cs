@@ -115,6 +115,30 @@ public sealed class RenderListTests
         Assert.Equal(drawn, Drawn(s.List.Views[0], r));
     }
 
+    public static TheoryData<string, Vector3, bool> CasterBoxCases => new()
+    {
+        // name, centre of a flat plate 400 m square; the sun's box is 100 m square around (0, 0, 30) and 300 m
+        // deep, the sun nearly overhead. Each plate's sphere (283 m) reaches into the box; only the ones marked
+        // cast. Seen along the sun a flat plate is thin, so a plate high above the box reaches it no longer.
+        { "plate reaching under the box from ahead", new Vector3(0, 0, 200), true },
+        { "plate reaching under the box from the side", new Vector3(150, 0, 30), true },
+        { "plate 100 m above the box's middle", new Vector3(0, 100, 30), true },
+        { "plate 300 m above the box's middle", new Vector3(0, 300, 30), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CasterBoxCases))]
+    public void Casters_are_chosen_by_their_box_where_it_is_tighter_than_their_sphere(string name, Vector3 at, bool casts)
+    {
+        using var s = new Scene();
+        var r = s.Add(name, at);
+        r.Mesh = Primitives.Box(new Vector3(400, 0, 400));
+        s.T.Frame();
+        Assert.True(s.List.Shadow.Active);
+        Assert.Equal(casts, Casts(s.List.Shadow, r));
+        Assert.Equal(casts, s.List.Shadow.Covers(s.List.Items[0]));
+    }
+
     public static TheoryData<string, float, float, bool, bool> DistanceCases => new()
     {
         // name, z of a 2 m cube (bounding radius 1.73), its draw distance, drawn, casts a shadow
