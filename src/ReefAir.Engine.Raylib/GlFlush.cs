@@ -13,9 +13,6 @@ internal static unsafe class GlFlush
 {
     private static readonly delegate* unmanaged<void> Flush = Find();
 
-    /// <summary>True when the driver can be flushed part-way through a frame.</summary>
-    public static bool Available => Flush != null;
-
     public static void Now()
     {
         if (Flush != null) Flush();

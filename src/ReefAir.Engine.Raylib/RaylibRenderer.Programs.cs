@@ -11,7 +11,7 @@ public sealed unsafe partial class RaylibRenderer
     private const int FeatureSoftShadows = 256;
     private const int LayerShift = 9;
 
-    // One compiled lit program per kind of material (its flags and detail layers), made on first use. On
+    // One compiled lit program per kind of material (its flags and detail layers), made once it is seen. On
     // Mesa's software rasteriser a branch costs both of its sides for every pixel, so the one program that
     // chose its path per draw ran the sea's ripples, the terrain's noise and the shadow lookup on every pixel
     // of every surface; with each kind compiled on its own, a leaf pays for a leaf.
