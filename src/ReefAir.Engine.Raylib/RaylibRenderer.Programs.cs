@@ -20,6 +20,10 @@ public sealed unsafe partial class RaylibRenderer
     // The one program every kind falls back to if its own does not compile: it picks its path per draw.
     private LitProgram generalLit = null!;
 
+    // The lit shader's sources, read once: every kind's program is compiled from them.
+    private readonly string litVertexSource = ShaderSource.Get("lit.vs");
+    private readonly string litFragmentSource = ShaderSource.Get("lit.fs");
+
     // Values shared by every lit program within one view; a program gets them when first used in that view.
     private LitFrame litFrame;
     private int litFrameEpoch;
@@ -44,7 +48,7 @@ public sealed unsafe partial class RaylibRenderer
         pendingKeys.Remove(key);
         int features = key & ((1 << LayerShift) - 1), layers = key >> LayerShift;
         var defines = $"#define FEATURES {features}\n#define LAYER_COUNT {layers}\n";
-        var shader = RL.LoadShaderFromMemory(WithDefines(ShaderSource.Get("lit.vs"), defines), WithDefines(ShaderSource.Get("lit.fs"), defines));
+        var shader = RL.LoadShaderFromMemory(WithDefines(litVertexSource, defines), WithDefines(litFragmentSource, defines));
         if (RL.IsShaderValid(shader))
         {
             litPrograms[key] = new LitProgram(shader);
@@ -99,7 +103,7 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     /// <summary>Lit programs compiled so far, the general one included (for diagnostics and tests).</summary>
-    public int LitProgramCount => litPrograms.Values.Distinct().Count(p => p != generalLit) + 1;
+    public int LitProgramCount => litPrograms.Values.Count(p => p != generalLit) + 1;
 
     private sealed class LitProgram
     {
@@ -123,7 +127,9 @@ public sealed unsafe partial class RaylibRenderer
         public Vector3 ViewPos, LightDir, LightColor, Ambient, SkyTop, SkyHorizon;
         public Vector4 FogColor, FogParams, ShadowParams;
         public Matrix4x4 LightVp;
-        public bool HasLightVp, SoftShadows;
+        public bool HasLightVp;
         public float Time;
+
+        public readonly bool SoftShadows => ShadowParams.X > 1.5f;
     }
 }

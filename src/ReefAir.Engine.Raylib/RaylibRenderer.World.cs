@@ -126,7 +126,6 @@ public sealed unsafe partial class RaylibRenderer
         };
         f.FogParams = new Vector4(mode, s.FogDensity, s.FogStart, s.FogEnd);
         var shadowMode = shadow is null || sun is null ? 0f : sun.Shadows == LightShadows.Soft ? 2f : 1f;
-        f.SoftShadows = shadowMode > 1.5f;
         var strength = sun?.ShadowStrength ?? 0f;
         var texel = shadow is null ? 0f : 1f / shadow.MapSize;
         f.ShadowParams = new Vector4(shadowMode, strength, texel, 0f);

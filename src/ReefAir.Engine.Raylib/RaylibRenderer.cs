@@ -64,7 +64,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// falls back to raylib's built-in font.</param>
     public RaylibRenderer(string? fontDirectory)
     {
-        generalLit = new LitProgram(LoadShader("lit"));
+        generalLit = new LitProgram(CompileShader("lit", litVertexSource, litFragmentSource));
         skyShader = LoadShader("sky");
         depthShader = LoadShader("depth");
         sky = new SkyLocations(skyShader);
@@ -207,9 +207,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    private static Shader LoadShader(string name)
+    private static Shader LoadShader(string name) => CompileShader(name, ShaderSource.Get(name + ".vs"), ShaderSource.Get(name + ".fs"));
+
+    private static Shader CompileShader(string name, string vertex, string fragment)
     {
-        var shader = RL.LoadShaderFromMemory(ShaderSource.Get(name + ".vs"), ShaderSource.Get(name + ".fs"));
+        var shader = RL.LoadShaderFromMemory(vertex, fragment);
         if (!RL.IsShaderValid(shader)) throw new InvalidOperationException($"The '{name}' shader did not compile (see the log above).");
         return shader;
     }

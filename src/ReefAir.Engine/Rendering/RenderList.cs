@@ -44,7 +44,7 @@ public sealed class RenderList
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);
         WorldSphere(mesh.Bounds, world, out var center, out var radius);
-        var extents = float.IsFinite(radius) ? WorldExtents(mesh.Bounds.Extents, world) : Vector3.Zero;
+        var extents = float.IsFinite(radius) ? Bounds.ExtentsThrough(mesh.Bounds.Extents, world) : Vector3.Zero;
         candidates.Add(new RenderItem(mesh, material, world, layer & 31, center, radius, castShadows, receiveShadows, owner, maxDrawDistance) { Extents = extents });
     }
 
@@ -99,13 +99,6 @@ public sealed class RenderList
     }
 
     /// <summary>The world sphere around a mesh's local bounds; a mesh whose bounds were never computed is never culled.</summary>
-    // The box along the world axes that holds the mesh's box as placed: each world axis gathers the local
-    // half sizes through the absolute matrix (rows are the local axes for row vectors).
-    private static Vector3 WorldExtents(Vector3 e, in Matrix4x4 m) => new(
-        MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
-        MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
-        MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
-
     private static void WorldSphere(Bounds b, in Matrix4x4 world, out Vector3 center, out float radius)
     {
         center = Vector3.Transform(b.Center, world);

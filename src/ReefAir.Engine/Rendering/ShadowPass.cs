@@ -52,13 +52,9 @@ public sealed class ShadowPass
         if (!Active) return false;
         var e = item.Extents;
         if (e == Vector3.Zero) return Covers(item.Center, item.Radius);
-        var v = View;
-        var r = item.Radius;
-        var rx = MathF.Min(r, MathF.Abs(v.M11) * e.X + MathF.Abs(v.M21) * e.Y + MathF.Abs(v.M31) * e.Z);
-        var ry = MathF.Min(r, MathF.Abs(v.M12) * e.X + MathF.Abs(v.M22) * e.Y + MathF.Abs(v.M32) * e.Z);
-        var rz = MathF.Min(r, MathF.Abs(v.M13) * e.X + MathF.Abs(v.M23) * e.Y + MathF.Abs(v.M33) * e.Z);
-        var p = Vector3.Transform(item.Center, v);
-        return MathF.Abs(p.X) <= halfWidth + rx && MathF.Abs(p.Y) <= halfWidth + ry && p.Z >= -rz && p.Z <= depth + rz;
+        var reach = Vector3.Min(new Vector3(item.Radius), Bounds.ExtentsThrough(e, View));
+        var p = Vector3.Transform(item.Center, View);
+        return MathF.Abs(p.X) <= halfWidth + reach.X && MathF.Abs(p.Y) <= halfWidth + reach.Y && p.Z >= -reach.Z && p.Z <= depth + reach.Z;
     }
 
     internal void Build(RenderRegistry rendering, ReadOnlySpan<RenderItem> candidates)
