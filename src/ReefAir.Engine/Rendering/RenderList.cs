@@ -43,6 +43,9 @@ public sealed class RenderList
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);
+        // Nothing to draw, though each would still cost a draw call and its uniforms: the island's chunks out at
+        // sea keep no triangles, and a mesh without bounds is never culled.
+        if (mesh.TriangleCount == 0) return;
         WorldSphere(mesh.Bounds, world, out var center, out var radius);
         var extents = float.IsFinite(radius) ? Bounds.ExtentsThrough(mesh.Bounds.Extents, world) : Vector3.Zero;
         candidates.Add(new RenderItem(mesh, material, world, layer & 31, center, radius, castShadows, receiveShadows, owner, maxDrawDistance) { Extents = extents });

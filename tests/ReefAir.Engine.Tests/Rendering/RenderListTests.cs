@@ -164,6 +164,21 @@ public sealed class RenderListTests
     }
 
     [Fact]
+    public void A_mesh_without_triangles_is_neither_drawn_nor_cast_even_without_bounds()
+    {
+        using var s = new Scene();
+        var empty = s.Add("empty", new Vector3(0, 0, 10));
+        // As the island's chunks out at sea are generated: no triangles, and bounds too wide to cull anything.
+        empty.Mesh = new Mesh("nothing") { Bounds = new Bounds(Vector3.Zero, new Vector3(float.PositiveInfinity)) };
+        var full = s.Add("full", new Vector3(0, 0, 10));
+        s.T.Frame();
+        Assert.False(Drawn(s.List.Views[0], empty));
+        Assert.False(Casts(s.List.Shadow, empty));
+        Assert.True(Drawn(s.List.Views[0], full));
+        Assert.DoesNotContain(s.List.Items.ToArray(), i => i.Owner == empty);
+    }
+
+    [Fact]
     public void Transparent_items_draw_far_to_near_after_the_opaque_ones_and_non_casters_stay_out_of_the_shadow_map()
     {
         using var s = new Scene();
