@@ -70,9 +70,18 @@ internal sealed unsafe class BareIsland : IDisposable
         var land = MaterialUnder(host, "Terrain");
         var trees = MaterialUnder(host, "Forests");
         var terrain = IslandTerrain.Default;
-        for (var cz = 0; cz < IslandMeshes.ChunksPerSide; cz++)
-            for (var cx = 0; cx < IslandMeshes.ChunksPerSide; cx++)
-                Add(IslandMeshes.Chunk(terrain, cx, cz), land);
+        // The terrain in squares of 800 m, however finely the game cuts it for its own culling and levels: a bare
+        // program would draw the island's ground in a few large meshes, and more draws would only slow the yardstick.
+        const int group = 2;
+        for (var gz = 0; gz < IslandMeshes.ChunksPerSide; gz += group)
+            for (var gx = 0; gx < IslandMeshes.ChunksPerSide; gx += group)
+            {
+                var square = new List<EMesh>();
+                for (var cz = gz; cz < Math.Min(gz + group, IslandMeshes.ChunksPerSide); cz++)
+                    for (var cx = gx; cx < Math.Min(gx + group, IslandMeshes.ChunksPerSide); cx++)
+                        square.Add(IslandMeshes.Chunk(terrain, cx, cz));
+                Add(Merged(square), land);
+            }
         foreach (var wood in ShippedWoods.All) Add(wood.Mesh(terrain), trees);
     }
 
@@ -171,6 +180,22 @@ internal sealed unsafe class BareIsland : IDisposable
         var flags = (m.FlatShading ? FlagFlat : 0) | (m.Fog ? FlagFog : 0) | (m.Bump ? FlagBump : 0) | (m.GridFaceColors ? FlagGridFaceColors : 0);
         parts.Add(new Part(gpu, Bytes(m.Color), flags, Math.Clamp(m.DetailLayers, 0, 4), TextureOf(m)));
         Triangles += mesh.TriangleCount;
+    }
+
+    // Positions, grid coordinates and triangles of terrain chunks side by side in one mesh.
+    private static EMesh Merged(List<EMesh> chunks)
+    {
+        var vertices = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var triangles = new List<int>();
+        foreach (var c in chunks)
+        {
+            var first = vertices.Count;
+            vertices.AddRange(c.Vertices);
+            uv.AddRange(c.Uv);
+            foreach (var t in c.Triangles) triangles.Add(first + t);
+        }
+        return new EMesh("Island square") { Vertices = [.. vertices], Uv = [.. uv], Triangles = [.. triangles] };
     }
 
     private void Set(string name, Vector3 value) =>

@@ -62,7 +62,8 @@ public class TerrainLevelTests(IslandSceneFixture island) : IClassFixture<Island
         for (var i = 0; i < meshes.Length; i++) meshes[i] = [.. steps.Select(step => IslandMeshes.Chunk(Terrain, i % n, i / n, step))];
         using var t = new TestHost();
         // Short switches, so that neighbours differ by one level and by two.
-        var (renderers, camera) = IslandTerrainIn(t, [300f, 700f], [.. meshes.Select((m, i) => (i % n, i / n, m))]);
+        const float chunk = IslandMeshes.ChunkCells * IslandTerrain.CellSize;
+        var (renderers, camera) = IslandTerrainIn(t, [0.375f * chunk, 0.875f * chunk], [.. meshes.Select((m, i) => (i % n, i / n, m))]);
 
         var pairs = new HashSet<(int, int)>();
         var cracks = new List<string>();
@@ -241,41 +242,47 @@ public class TerrainLevelTests(IslandSceneFixture island) : IClassFixture<Island
     [Fact]
     public void A_chunk_beside_a_coarser_one_lays_its_edge_on_the_neighbours_line_and_takes_it_back_after()
     {
-        // Chunks (2, 3) and (2, 4) meet at z = 1450 over the mountain's south flank, where coarse edges stray most.
-        var seamZ = IslandTerrain.Origin.Y + 4 * IslandMeshes.ChunkCells * IslandTerrain.CellSize;
-        var south = IslandMeshes.LevelSteps.ToArray().Select(step => IslandMeshes.Chunk(Terrain, 2, 3, step)).ToArray<Mesh?>();
-        var north = IslandMeshes.LevelSteps.ToArray().Select(step => IslandMeshes.Chunk(Terrain, 2, 4, step)).ToArray<Mesh?>();
+        // The chunks either side of z = 1450 from x = -800 eastwards meet over the mountain's south flank, where
+        // coarse edges stray most.
+        const float chunk = IslandMeshes.ChunkCells * IslandTerrain.CellSize;
+        const float seamZ = 1450f, west = -800f;
+        var cx = (int)((west - IslandTerrain.Origin.X) / chunk);
+        var cz = (int)((seamZ - IslandTerrain.Origin.Y) / chunk);
+        Assert.Equal(seamZ, IslandTerrain.Origin.Y + cz * chunk);
+        var south = IslandMeshes.LevelSteps.ToArray().Select(step => IslandMeshes.Chunk(Terrain, cx, cz - 1, step)).ToArray<Mesh?>();
+        var north = IslandMeshes.LevelSteps.ToArray().Select(step => IslandMeshes.Chunk(Terrain, cx, cz, step)).ToArray<Mesh?>();
         var generated = south[0]!.Vertices.ToArray();
         using var t = new TestHost();
-        var (_, camera) = IslandTerrainIn(t, [300f, 600f], [(2, 3, south), (2, 4, north)]);
+        var (_, camera) = IslandTerrainIn(t, [0.375f * chunk, 0.75f * chunk], [(cx, cz - 1, south), (cx, cz, north)]);
         var fine = south[0]!;
         var coarse = north[2]!;
 
-        // Over the southern chunk, 790 m short of the northern one: full detail beside the coarsest level.
-        camera.Transform.Position = new Vector3(-400f, 100f, seamZ - 790f);
+        // Over the southern chunk, 10 m inside its far side: full detail beside the coarsest level.
+        var beside = new Vector3(west + chunk / 2f, 100f, seamZ - chunk + 10f);
+        camera.Transform.Position = beside;
         t.Frame();
         var widest = 0f;
         var compared = 0;
-        for (var x = -800f; x <= 0f; x += 2.5f)
+        for (var x = west; x <= west + chunk; x += 2.5f)
         {
             if (IslandTerrainTests.SurfaceUnder(fine, x, seamZ) is not { } h || IslandTerrainTests.SurfaceUnder(coarse, x, seamZ) is not { } line) continue;
             Assert.Equal(line, h, 1e-3f);
             widest = MathF.Max(widest, MathF.Abs(Terrain.HeightAt(x, seamZ) - line));
             compared++;
         }
-        Assert.True(compared > 300, $"only {compared} seam points");
+        Assert.True(compared > 0.9f * chunk / 2.5f, $"only {compared} seam points");
         Assert.True(widest > 1f, $"the coarse edge strays only {widest} m from the grid: the seam shows nothing");
         // Only the seam moved: every point off it is as generated.
         for (var i = 0; i < generated.Length; i++)
             if (generated[i].Z != seamZ) Assert.Equal(generated[i], fine.Vertices[i]);
 
         // Both chunks in full detail: the edge is the grid's own again, the ground the collider has.
-        camera.Transform.Position = new Vector3(-400f, 100f, seamZ);
+        camera.Transform.Position = beside with { Z = seamZ };
         t.Frame();
         Assert.Equal(generated, fine.Vertices);
 
         // Back beside the coarse one, then the terrain goes: the shared meshes are left as generated.
-        camera.Transform.Position = new Vector3(-400f, 100f, seamZ - 790f);
+        camera.Transform.Position = beside;
         t.Frame();
         Assert.NotEqual(generated, fine.Vertices);
         t.Scene.Find("Terrain")!.Destroy();
@@ -407,26 +414,33 @@ public class TerrainLevelAllocationTests
     public async Task A_level_change_in_flight_allocates_nothing_once_the_edges_are_found()
     {
         var terrain = IslandTerrain.Default;
-        var seamZ = IslandTerrain.Origin.Y + 4 * IslandMeshes.ChunkCells * IslandTerrain.CellSize;
+        const float chunk = IslandMeshes.ChunkCells * IslandTerrain.CellSize;
+        const float seamZ = 1450f, west = -800f;
+        var cx = (int)((west - IslandTerrain.Origin.X) / chunk);
+        var cz = (int)((seamZ - IslandTerrain.Origin.Y) / chunk);
         Mesh?[] Levels(int x, int z) => [.. IslandMeshes.LevelSteps.ToArray().Select(step => IslandMeshes.Chunk(terrain, x, z, step))];
-        var south = Levels(2, 3);
-        var north = Levels(2, 4);
+        var south = Levels(cx, cz - 1);
+        var north = Levels(cx, cz);
+        var onSeam = new Vector3(west + chunk / 2f, 100f, seamZ);
         var least = long.MaxValue;
         // A fresh terrain object each time, so no run finds the edges a run before it already found.
         for (var run = 0; run < 5; run++)
         {
             using var t = new TestHost();
-            var (_, camera) = TerrainLevelTests.IslandTerrainIn(t, [300f, 600f], [(2, 3, south), (2, 4, north)]);
+            var (_, camera) = TerrainLevelTests.IslandTerrainIn(t, [0.375f * chunk, 0.75f * chunk], [(cx, cz - 1, south), (cx, cz, north)]);
             // On the seam both chunks are in full detail: the first frame needs no edges, the worker finds them all.
-            camera.Transform.Position = new Vector3(-400f, 100f, seamZ);
+            camera.Transform.Position = onSeam;
             t.Frame();
-            await t.Scene.Find("Terrain")!.GetComponent<TerrainLevels>()!.EdgesFound.WaitAsync(TimeSpan.FromSeconds(10));
+            var levels = t.Scene.Find("Terrain")!.GetComponent<TerrainLevels>()!;
+            await levels.EdgesFound.WaitAsync(TimeSpan.FromSeconds(10));
             var before = GC.GetAllocatedBytesForCurrentThread();
-            camera.Transform.Position = new Vector3(-400f, 100f, seamZ - 790f); // the northern chunk goes coarse
+            camera.Transform.Position = onSeam with { Z = seamZ - chunk + 10f }; // the northern chunk goes coarse
             t.Frame();
-            camera.Transform.Position = new Vector3(-400f, 100f, seamZ);
+            var coarse = levels.LevelOf(1);
+            camera.Transform.Position = onSeam;
             t.Frame();
             least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal((0, 2, 0), (levels.LevelOf(0), coarse, levels.LevelOf(1)));
         }
         Assert.Equal(0, least);
     }

@@ -27,7 +27,7 @@ namespace ReefAir.Game.World.Island;
 /// <para>
 /// Cost: a few multiplications per chunk per frame and no allocation; a chunk's renderer and the edges it shares
 /// with its four neighbours are touched only in the frame its level changes. Which vertices lie on a mesh's edges
-/// is found once per mesh (a pass over its 2,000-odd vertices and a few small arrays): for the meshes the first
+/// is found once per mesh (a pass over its few hundred vertices and a few small arrays): for the meshes the first
 /// frame shows, when they are first shown; for all the others on a worker right after, so loading the island
 /// waits for none of it (8 ms warm, 26 ms cold) and a level change in flight allocates nothing.
 /// </para>
@@ -46,7 +46,7 @@ public sealed class TerrainLevels : Component
     public Vector2 Origin;
 
     /// <summary>The side of a chunk in metres.</summary>
-    public float ChunkSize = 800f;
+    public float ChunkSize = 400f;
 
     /// <summary>The map of the terrain's colours the chunks' materials read; optional.</summary>
     public Texture? Surface;
