@@ -50,13 +50,17 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.SetCullFace(0);
         var opaque = view.Opaque;
         var sinceFlush = 0;
-        for (var i = 0; i < opaque.Length; i++)
+        if (ShadowReadersLast && shadowsOn)
         {
-            DrawItem(opaque[i], shadowsOn, shadow);
-            sinceFlush += opaque[i].Mesh.TriangleCount;
-            if (FlushTriangles <= 0 || sinceFlush < FlushTriangles) continue;
-            GlFlush.Now();
-            sinceFlush = 0;
+            // The first surface to read the shadow map makes the driver finish drawing the map first: a software
+            // driver stops the frame there until its threads have rasterised it (1.4-2.3 ms over the woods). So
+            // what does not read it goes first, still near to far, and the map is drawn meanwhile.
+            DrawOpaque(opaque, shadow, shadowsOn, readers: false, ref sinceFlush);
+            DrawOpaque(opaque, shadow, shadowsOn, readers: true, ref sinceFlush);
+        }
+        else
+        {
+            for (var i = 0; i < opaque.Length; i++) DrawOpaqueItem(opaque[i], shadow, shadowsOn, ref sinceFlush);
         }
         // After the opaque items, behind all of them: only the pixels they left empty are shaded as sky.
         if (cam.ClearFlags == CameraClearFlags.Sky && settings.SkyEnabled) DrawSky(settings, sun, eye, cam);
@@ -79,6 +83,25 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.SetMatrixModelView(savedView);
     }
 
+    private void DrawOpaque(ReadOnlySpan<RenderItem> opaque, ShadowPass shadow, bool shadowsOn, bool readers, ref int sinceFlush)
+    {
+        for (var i = 0; i < opaque.Length; i++)
+            if (ReadsShadowMap(opaque[i], shadowsOn, shadow) == readers) DrawOpaqueItem(opaque[i], shadow, shadowsOn, ref sinceFlush);
+    }
+
+    private void DrawOpaqueItem(in RenderItem item, ShadowPass shadow, bool shadowsOn, ref int sinceFlush)
+    {
+        DrawItem(item, shadowsOn, shadow);
+        sinceFlush += item.Mesh.TriangleCount;
+        if (FlushTriangles <= 0 || sinceFlush < FlushTriangles) return;
+        GlFlush.Now();
+        sinceFlush = 0;
+    }
+
+    // Only what reaches into the sun's box looks its pixels up in the shadow map: nothing else can be shadowed.
+    private static bool ReadsShadowMap(in RenderItem item, bool shadowsOn, ShadowPass shadow) =>
+        item.ReceiveShadows && shadowsOn && shadow.Covers(item);
+
     private void DrawItem(in RenderItem item, bool shadowsOn, ShadowPass shadow)
     {
         if (!meshes.TryGet(item.Mesh, out var gpu)) return;
@@ -86,8 +109,7 @@ public sealed unsafe partial class RaylibRenderer
         var flags = 0;
         if (m.Unlit) flags |= FlagUnlit;
         if (m.FlatShading) flags |= FlagFlat;
-        // Only what reaches into the sun's box looks its pixels up in the shadow map: nothing else can be shadowed.
-        if (item.ReceiveShadows && shadowsOn && shadow.Covers(item)) flags |= FlagReceiveShadows;
+        if (ReadsShadowMap(item, shadowsOn, shadow)) flags |= FlagReceiveShadows;
         if (m.Fog) flags |= FlagFog;
         if (m.DoubleSided) flags |= FlagDoubleSided;
         SetMaterial(m, flags);

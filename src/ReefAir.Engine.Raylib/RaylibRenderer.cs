@@ -44,6 +44,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// sorted starts a new pass over the screen's tiles.</summary>
     public int FlushTriangles { get; set; } = 16_000;
 
+    /// <summary>Draws the opaque surfaces that do not read the shadow map before those that do, each part near to
+    /// far, so the driver draws the map while the rest is handed over (see DrawView). False draws them in the
+    /// render list's order, for comparing pictures and timings against it.</summary>
+    public bool ShadowReadersLast { get; set; } = true;
+
     private readonly GpuMeshCache meshes = new();
     private readonly GpuTextureCache textures = new();
     private readonly FontSet fonts;

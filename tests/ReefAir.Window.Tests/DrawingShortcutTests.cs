@@ -5,7 +5,8 @@ namespace ReefAir.Window.Tests;
 /// <summary>
 /// The renderer's shortcuts must not show. Each kind of material is drawn by a lit program of its own with
 /// the code that kind does not need left out, and the frame is handed to the driver in parts; the general
-/// program, which picks its path per draw, and one hand-over at the end must draw the very same picture.
+/// program, which picks its path per draw, and one hand-over at the end must draw the very same picture; so must
+/// the render list's own order, where the surfaces that read the shadow map are otherwise drawn after the rest.
 /// Checked on the island at the start of a route, where the runway, the near ground's finest detail and the
 /// aircraft's soft shadow show, and in flight over the shore, with the sea, the woods and the sky.
 /// </summary>
@@ -40,6 +41,21 @@ public sealed class DrawingShortcutTests(DisplayFixture display)
             renderer.FlushTriangles = 0;
         });
         Assert.Equal(0, differing);
+    }
+
+    [WindowTheory]
+    [InlineData("runway", false, 0f)]
+    [InlineData("shore", true, 40f)]
+    public void Drawing_what_reads_the_shadow_map_last_draws_what_the_render_lists_order_draws(string pose, bool autopilot, float warp)
+    {
+        var differing = Differing(autopilot, warp, renderer =>
+        {
+            Assert.True(renderer.ShadowReadersLast, "the surfaces that read the shadow map are not drawn last");
+            renderer.ShadowReadersLast = false;
+        });
+        // Where two surfaces meet at the very same depth the one drawn first keeps the pixel: one pixel of the
+        // runway's edge on the ground here. Leaving the shadow readers out altogether changes thousands.
+        Assert.True(differing < Width * Height / 20000, $"{pose}: {differing} of {Width * Height} pixels differ between the two orders");
     }
 
     // Pictures of one moment of route 2, drawn as the game draws it and again after `change`: the pixels that differ.
