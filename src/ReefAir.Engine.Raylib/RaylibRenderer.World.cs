@@ -43,6 +43,7 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View));
         Rlgl.EnableDepthTest();
+        BeginLitDraws(view.View, view.Projection);
 
         var sun = shadow.Sun ?? host.Rendering.MainLight;
         SetFrameUniforms(settings, sun, eye, shadowsOn ? shadow : null);
@@ -62,6 +63,7 @@ public sealed unsafe partial class RaylibRenderer
         {
             for (var i = 0; i < opaque.Length; i++) DrawOpaqueItem(opaque[i], shadow, shadowsOn, ref sinceFlush);
         }
+        EndLitDraws();
         // After the opaque items, behind all of them: only the pixels they left empty are shaded as sky.
         if (cam.ClearFlags == CameraClearFlags.Sky && settings.SkyEnabled) DrawSky(settings, sun, eye, cam);
         var transparent = view.Transparent;
@@ -70,6 +72,7 @@ public sealed unsafe partial class RaylibRenderer
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             for (var i = 0; i < transparent.Length; i++) DrawItem(transparent[i], shadowsOn, shadow);
+            EndLitDraws();
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
@@ -116,9 +119,10 @@ public sealed unsafe partial class RaylibRenderer
         if (m.DoubleSided)
         {
             Rlgl.DrawRenderBatchActive();
+            ForgetLitState();
             Rlgl.DisableBackfaceCulling();
         }
-        RL.DrawMesh(gpu, litMaterial, Matrix4x4.Transpose(item.World));
+        DrawLit(gpu, item.World);
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
 

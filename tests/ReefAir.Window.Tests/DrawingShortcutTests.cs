@@ -6,7 +6,8 @@ namespace ReefAir.Window.Tests;
 /// The renderer's shortcuts must not show. Each kind of material is drawn by a lit program of its own with
 /// the code that kind does not need left out, and the frame is handed to the driver in parts; the general
 /// program, which picks its path per draw, and one hand-over at the end must draw the very same picture; so must
-/// the render list's own order, where the surfaces that read the shadow map are otherwise drawn after the rest.
+/// the render list's own order, where the surfaces that read the shadow map are otherwise drawn after the rest,
+/// and raylib's own draw call, which binds the program and textures anew for every draw.
 /// Checked on the island at the start of a route, where the runway, the near ground's finest detail and the
 /// aircraft's soft shadow show, and in flight over the shore, with the sea, the woods and the sky.
 /// </summary>
@@ -56,6 +57,21 @@ public sealed class DrawingShortcutTests(DisplayFixture display)
         // Where two surfaces meet at the very same depth the one drawn first keeps the pixel: one pixel of the
         // runway's edge on the ground here. Leaving the shadow readers out altogether changes thousands.
         Assert.True(differing < Width * Height / 20000, $"{pose}: {differing} of {Width * Height} pixels differ between the two orders");
+    }
+
+    [WindowTheory]
+    [InlineData("runway", false, 0f)]
+    [InlineData("shore", true, 40f)]
+    public void Draws_that_keep_the_bound_program_and_textures_draw_what_raylibs_draw_calls_draw(string pose, bool autopilot, float warp)
+    {
+        var differing = Differing(autopilot, warp, renderer =>
+        {
+            Assert.True(renderer.KeepsDrawState, "the lit surfaces are drawn by raylib's draw call");
+            renderer.KeepsDrawState = false;
+        });
+        // Each matrix is multiplied out here instead of in raylib, and may round differently in its last bit: where
+        // two parts of the aircraft lie in one plane a few pixels may then go to the other one (none do here).
+        Assert.True(differing < Width * Height / 20000, $"{pose}: {differing} of {Width * Height} pixels differ between the two ways of drawing");
     }
 
     // Pictures of one moment of route 2, drawn as the game draws it and again after `change`: the pixels that differ.
