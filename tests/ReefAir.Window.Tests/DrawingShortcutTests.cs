@@ -44,34 +44,36 @@ public sealed class DrawingShortcutTests(DisplayFixture display)
         Assert.Equal(0, differing);
     }
 
-    [WindowTheory]
-    [InlineData("runway", false, 0f)]
-    [InlineData("shore", true, 40f)]
-    public void Drawing_what_reads_the_shadow_map_last_draws_what_the_render_lists_order_draws(string pose, bool autopilot, float warp)
+    // Shortcuts that may change a few pixels where two surfaces lie in one plane: the one drawn first keeps the
+    // pixel. Drawing what reads the shadow map last moves one pixel of the runway's edge here; multiplying each
+    // matrix out instead of in raylib may round its last bit differently. Leaving the shadow readers out
+    // altogether changes thousands.
+    public static TheoryData<string, string, bool, float> OrderShortcuts => new()
     {
-        var differing = Differing(autopilot, warp, renderer =>
-        {
-            Assert.True(renderer.ShadowReadersLast, "the surfaces that read the shadow map are not drawn last");
-            renderer.ShadowReadersLast = false;
-        });
-        // Where two surfaces meet at the very same depth the one drawn first keeps the pixel: one pixel of the
-        // runway's edge on the ground here. Leaving the shadow readers out altogether changes thousands.
-        Assert.True(differing < Width * Height / 20000, $"{pose}: {differing} of {Width * Height} pixels differ between the two orders");
-    }
+        { "shadow readers last", "runway", false, 0f },
+        { "shadow readers last", "shore", true, 40f },
+        { "draw state kept", "runway", false, 0f },
+        { "draw state kept", "shore", true, 40f },
+    };
 
     [WindowTheory]
-    [InlineData("runway", false, 0f)]
-    [InlineData("shore", true, 40f)]
-    public void Draws_that_keep_the_bound_program_and_textures_draw_what_raylibs_draw_calls_draw(string pose, bool autopilot, float warp)
+    [MemberData(nameof(OrderShortcuts))]
+    public void A_shortcut_in_how_surfaces_are_handed_over_draws_what_the_plain_way_draws(string shortcut, string pose, bool autopilot, float warp)
     {
         var differing = Differing(autopilot, warp, renderer =>
         {
-            Assert.True(renderer.KeepsDrawState, "the lit surfaces are drawn by raylib's draw call");
-            renderer.KeepsDrawState = false;
+            if (shortcut == "shadow readers last")
+            {
+                Assert.True(renderer.ShadowReadersLast, "the surfaces that read the shadow map are not drawn last");
+                renderer.ShadowReadersLast = false;
+            }
+            else
+            {
+                Assert.True(renderer.KeepsDrawState, "the lit surfaces are drawn by raylib's draw call");
+                renderer.KeepsDrawState = false;
+            }
         });
-        // Each matrix is multiplied out here instead of in raylib, and may round differently in its last bit: where
-        // two parts of the aircraft lie in one plane a few pixels may then go to the other one (none do here).
-        Assert.True(differing < Width * Height / 20000, $"{pose}: {differing} of {Width * Height} pixels differ between the two ways of drawing");
+        Assert.True(differing < Width * Height / 20000, $"{shortcut}, {pose}: {differing} of {Width * Height} pixels differ from the plain way");
     }
 
     // Pictures of one moment of route 2, drawn as the game draws it and again after `change`: the pixels that differ.
