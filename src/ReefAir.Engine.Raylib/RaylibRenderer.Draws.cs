@@ -14,7 +14,7 @@ public sealed unsafe partial class RaylibRenderer
     private Matrix4x4 litView, litProjection;
 
     /// <summary>Draws each lit surface with the program and textures the draw before it left bound where they are
-    /// the same, instead of raylib's DrawMesh, which binds the program and every texture for each draw and
+    /// the same, and each shadow caster with the one depth program bound once, instead of raylib's DrawMesh, which binds the program and every texture for each draw and
     /// unbinds them after. Mesa validates all of that state again at every draw: over the woods a draw took
     /// 40 µs of the main thread on average before any triangle was drawn. False draws with DrawMesh, for
     /// comparing pictures and timings against it.</summary>
@@ -107,6 +107,11 @@ public sealed unsafe partial class RaylibRenderer
         }
         // In DrawMesh's order: the model into the view first, then the projection, so the rounding is the same.
         Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(world * litView * litProjection));
+        DrawVertices(gpu);
+    }
+
+    private static void DrawVertices(in RlMesh gpu)
+    {
         Rlgl.EnableVertexArray(gpu.VaoId);
         if (gpu.Indices != null) Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
         else Rlgl.DrawVertexArray(0, gpu.VertexCount);

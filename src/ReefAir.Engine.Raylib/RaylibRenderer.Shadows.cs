@@ -28,10 +28,28 @@ public sealed unsafe partial class RaylibRenderer
         // Both sides cast: thin planes (wings, sails) must shadow too; the bias in the lit shader handles acne.
         Rlgl.DisableBackfaceCulling();
         var casters = pass.Casters;
-        for (var i = 0; i < casters.Length; i++)
+        if (KeepsDrawState)
         {
-            if (!meshes.TryGet(casters[i].Mesh, out var gpu)) continue;
-            RL.DrawMesh(gpu, depthMaterial, Matrix4x4.Transpose(casters[i].World));
+            // One program with no textures for every caster: bound once, and only each caster's matrix goes up.
+            Rlgl.EnableShader(depthShader.Id);
+            var mvp = depthShader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+            for (var i = 0; i < casters.Length; i++)
+            {
+                if (!meshes.TryGet(casters[i].Mesh, out var gpu)) continue;
+                // In DrawMesh's order, so the rounding is the same.
+                Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(casters[i].World * pass.View * pass.Projection));
+                DrawVertices(gpu);
+            }
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableShader();
+        }
+        else
+        {
+            for (var i = 0; i < casters.Length; i++)
+            {
+                if (!meshes.TryGet(casters[i].Mesh, out var gpu)) continue;
+                RL.DrawMesh(gpu, depthMaterial, Matrix4x4.Transpose(casters[i].World));
+            }
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
