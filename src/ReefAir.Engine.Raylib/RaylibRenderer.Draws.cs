@@ -14,10 +14,11 @@ public sealed unsafe partial class RaylibRenderer
     private Matrix4x4 litView, litProjection;
 
     /// <summary>Draws each lit surface with the program and textures the draw before it left bound where they are
-    /// the same, and each shadow caster with the one depth program bound once, instead of raylib's DrawMesh, which binds the program and every texture for each draw and
-    /// unbinds them after. Mesa validates all of that state again at every draw: over the woods a draw took
-    /// 40 µs of the main thread on average before any triangle was drawn. False draws with DrawMesh, for
-    /// comparing pictures and timings against it.</summary>
+    /// the same, and each shadow caster with the one depth program bound once, instead of raylib's DrawMesh, which
+    /// binds the program and every texture for each draw and unbinds them after, and Mesa validates all of that
+    /// state again at every draw: over the woods a draw of at most 60 triangles (the aircraft's parts) took
+    /// 17.6-20.6 µs of the main thread that way and takes 14.9 µs so. False draws with DrawMesh, for comparing
+    /// pictures and timings against it.</summary>
     public bool KeepsDrawState { get; set; } = true;
 
     private void BeginLitDraws(in Matrix4x4 view, in Matrix4x4 projection)

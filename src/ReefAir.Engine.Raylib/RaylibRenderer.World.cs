@@ -54,7 +54,7 @@ public sealed unsafe partial class RaylibRenderer
         if (ShadowReadersLast && shadowsOn)
         {
             // The first surface to read the shadow map makes the driver finish drawing the map first: a software
-            // driver stops the frame there until its threads have rasterised it (1.4-2.3 ms over the woods). So
+            // driver stops the frame there until its threads have rasterised it (1.8-2.4 ms over the woods). So
             // what does not read it goes first, still near to far, and the map is drawn meanwhile.
             DrawOpaque(opaque, shadow, shadowsOn, readers: false, ref sinceFlush);
             DrawOpaque(opaque, shadow, shadowsOn, readers: true, ref sinceFlush);
