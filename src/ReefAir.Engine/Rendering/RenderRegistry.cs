@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace ReefAir.Engine.Rendering;
 
 /// <summary>
@@ -80,18 +82,8 @@ public sealed class RenderRegistry
         {
             if (!overlaysSorted)
             {
-                // A stable insertion sort: overlays of equal order keep the order they were added in.
-                for (var i = 1; i < overlays.Count; i++)
-                {
-                    var x = overlays[i];
-                    var j = i - 1;
-                    while (j >= 0 && overlays[j].DrawOrder > x.DrawOrder)
-                    {
-                        overlays[j + 1] = overlays[j];
-                        j--;
-                    }
-                    overlays[j + 1] = x;
-                }
+                // Stable: overlays of equal order keep the order they were added in.
+                StableSort.ByKey(CollectionsMarshal.AsSpan(overlays), static o => o.DrawOrder);
                 overlaysSorted = true;
             }
             return overlays;

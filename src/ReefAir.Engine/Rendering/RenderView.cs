@@ -81,23 +81,8 @@ public sealed class RenderView
 
     // Within a queue, nearer items first: a pixel already covered fails the depth test before it is shaded,
     // which on a software rasteriser skips the shading outright. Stable, so items at one distance keep their
-    // submission order and nothing flickers from frame to frame; insertion, since the order barely changes
-    // between frames.
-    internal static void NearToFar(Span<RenderItem> items)
-    {
-        for (var i = 1; i < items.Length; i++)
-        {
-            if (items[i - 1].DistanceSquared <= items[i].DistanceSquared) continue;
-            var item = items[i];
-            var j = i - 1;
-            while (j >= 0 && items[j].DistanceSquared > item.DistanceSquared)
-            {
-                items[j + 1] = items[j];
-                j--;
-            }
-            items[j + 1] = item;
-        }
-    }
+    // submission order and nothing flickers from frame to frame.
+    internal static void NearToFar(Span<RenderItem> items) => StableSort.ByKey(items, static i => i.DistanceSquared);
 
     private static int FarToNear(RenderItem a, RenderItem b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
 

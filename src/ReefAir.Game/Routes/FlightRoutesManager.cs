@@ -185,20 +185,7 @@ public sealed partial class FlightRoutesManager : Component
     }
 
     /// <summary>Stable ascending sort by Id: rings of equal Id keep their hierarchy order.</summary>
-    private static void SortById(FlightCheckpoint[] rings)
-    {
-        for (var i = 1; i < rings.Length; i++)
-        {
-            var x = rings[i];
-            var j = i - 1;
-            while (j >= 0 && rings[j].Id > x.Id)
-            {
-                rings[j + 1] = rings[j];
-                j--;
-            }
-            rings[j + 1] = x;
-        }
-    }
+    private static void SortById(FlightCheckpoint[] rings) => StableSort.ByKey(rings.AsSpan(), static r => r.Id);
 
     public string GetRouteInfo(int idxRoute)
     {
