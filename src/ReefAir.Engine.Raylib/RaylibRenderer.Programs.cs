@@ -109,7 +109,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         public LitProgram(Shader shader)
         {
-            // The shadow map travels as a material map so that DrawMesh binds it to its sampler itself.
+            // The shadow map travels as a material map, at this location, so that DrawMesh or DrawLit binds it to its sampler.
             shader.Locs[(int)ShaderLocationIndex.MapBrdf] = RL.GetShaderLocation(shader, "shadowMap");
             Shader = shader;
             Locations = new LitLocations(shader);

@@ -61,7 +61,7 @@ public sealed unsafe partial class RaylibRenderer
         }
         else
         {
-            for (var i = 0; i < opaque.Length; i++) DrawOpaqueItem(opaque[i], shadow, shadowsOn, ref sinceFlush);
+            for (var i = 0; i < opaque.Length; i++) DrawOpaqueItem(opaque[i], ReadsShadowMap(opaque[i], shadowsOn, shadow), ref sinceFlush);
         }
         EndLitDraws();
         // After the opaque items, behind all of them: only the pixels they left empty are shaded as sky.
@@ -71,7 +71,7 @@ public sealed unsafe partial class RaylibRenderer
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            for (var i = 0; i < transparent.Length; i++) DrawItem(transparent[i], shadowsOn, shadow);
+            for (var i = 0; i < transparent.Length; i++) DrawItem(transparent[i], ReadsShadowMap(transparent[i], shadowsOn, shadow));
             EndLitDraws();
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
@@ -89,12 +89,12 @@ public sealed unsafe partial class RaylibRenderer
     private void DrawOpaque(ReadOnlySpan<RenderItem> opaque, ShadowPass shadow, bool shadowsOn, bool readers, ref int sinceFlush)
     {
         for (var i = 0; i < opaque.Length; i++)
-            if (ReadsShadowMap(opaque[i], shadowsOn, shadow) == readers) DrawOpaqueItem(opaque[i], shadow, shadowsOn, ref sinceFlush);
+            if (ReadsShadowMap(opaque[i], shadowsOn, shadow) == readers) DrawOpaqueItem(opaque[i], readers, ref sinceFlush);
     }
 
-    private void DrawOpaqueItem(in RenderItem item, ShadowPass shadow, bool shadowsOn, ref int sinceFlush)
+    private void DrawOpaqueItem(in RenderItem item, bool readsShadowMap, ref int sinceFlush)
     {
-        DrawItem(item, shadowsOn, shadow);
+        DrawItem(item, readsShadowMap);
         sinceFlush += item.Mesh.TriangleCount;
         if (FlushTriangles <= 0 || sinceFlush < FlushTriangles) return;
         GlFlush.Now();
@@ -105,14 +105,14 @@ public sealed unsafe partial class RaylibRenderer
     private static bool ReadsShadowMap(in RenderItem item, bool shadowsOn, ShadowPass shadow) =>
         item.ReceiveShadows && shadowsOn && shadow.Covers(item);
 
-    private void DrawItem(in RenderItem item, bool shadowsOn, ShadowPass shadow)
+    private void DrawItem(in RenderItem item, bool readsShadowMap)
     {
         if (!meshes.TryGet(item.Mesh, out var gpu)) return;
         var m = item.Material;
         var flags = 0;
         if (m.Unlit) flags |= FlagUnlit;
         if (m.FlatShading) flags |= FlagFlat;
-        if (ReadsShadowMap(item, shadowsOn, shadow)) flags |= FlagReceiveShadows;
+        if (readsShadowMap) flags |= FlagReceiveShadows;
         if (m.Fog) flags |= FlagFog;
         if (m.DoubleSided) flags |= FlagDoubleSided;
         SetMaterial(m, flags);
