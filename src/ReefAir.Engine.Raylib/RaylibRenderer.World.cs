@@ -51,13 +51,20 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.SetCullFace(0);
         var opaque = view.Opaque;
         var sinceFlush = 0;
-        if (ShadowReadersLast && shadowsOn)
+        if (HoldShadowReaders && shadowsOn)
         {
             // The first surface to read the shadow map makes the driver finish drawing the map first: a software
             // driver stops the frame there until its threads have rasterised it (1.8-2.4 ms over the woods). So
-            // what does not read it goes first, still near to far, and the map is drawn meanwhile.
-            DrawOpaque(opaque, shadow, shadowsOn, readers: false, ref sinceFlush);
-            DrawOpaque(opaque, shadow, shadowsOn, readers: true, ref sinceFlush);
+            // a few thousand triangles that do not read it go first, near to far, while the map is drawn. Then
+            // the readers, handed over at once: they are the near ground and what stands on it, the most
+            // expensive pixels of the frame, and their threads shade them while the rest of the view (far
+            // woods and hills: many triangles, few pixels) is still being sorted. Drawn after everything else,
+            // as they were, their shading was left over once all was handed over and the frame waited for it.
+            var next = DrawOpaque(opaque, 0, ShadowReaderHold, shadow, readers: false, ref sinceFlush);
+            HandOver(ref sinceFlush);
+            DrawOpaque(opaque, 0, int.MaxValue, shadow, readers: true, ref sinceFlush);
+            HandOver(ref sinceFlush);
+            DrawOpaque(opaque, next, int.MaxValue, shadow, readers: false, ref sinceFlush);
         }
         else
         {
@@ -86,10 +93,26 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.SetMatrixModelView(savedView);
     }
 
-    private void DrawOpaque(ReadOnlySpan<RenderItem> opaque, ShadowPass shadow, bool shadowsOn, bool readers, ref int sinceFlush)
+    // Draws the opaque items from `start` on that read the shadow map (or that do not), near to far, until at
+    // least `triangles` are handed over; returns where it stopped.
+    private int DrawOpaque(ReadOnlySpan<RenderItem> opaque, int start, int triangles, ShadowPass shadow, bool readers, ref int sinceFlush)
     {
-        for (var i = 0; i < opaque.Length; i++)
-            if (ReadsShadowMap(opaque[i], shadowsOn, shadow) == readers) DrawOpaqueItem(opaque[i], readers, ref sinceFlush);
+        var drawn = 0;
+        var i = start;
+        for (; i < opaque.Length && drawn < triangles; i++)
+        {
+            if (ReadsShadowMap(opaque[i], shadowsOn: true, shadow) != readers) continue;
+            DrawOpaqueItem(opaque[i], readers, ref sinceFlush);
+            drawn += opaque[i].Mesh.TriangleCount;
+        }
+        return i;
+    }
+
+    private void HandOver(ref int sinceFlush)
+    {
+        if (FlushTriangles <= 0 || sinceFlush == 0) return;
+        GlFlush.Now();
+        sinceFlush = 0;
     }
 
     private void DrawOpaqueItem(in RenderItem item, bool readsShadowMap, ref int sinceFlush)

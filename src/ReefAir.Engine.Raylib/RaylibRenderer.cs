@@ -44,10 +44,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// sorted starts a new pass over the screen's tiles.</summary>
     public int FlushTriangles { get; set; } = 16_000;
 
-    /// <summary>Draws the opaque surfaces that do not read the shadow map before those that do, each part near to
-    /// far, so the driver draws the map while the rest is handed over (see DrawView). False draws them in the
-    /// render list's order, for comparing pictures and timings against it.</summary>
-    public bool ShadowReadersLast { get; set; } = true;
+    /// <summary>Holds the opaque surfaces that read the shadow map back until <see cref="ShadowReaderHold"/>
+    /// triangles of the others are handed over, then draws them all and hands them over at once, each part near
+    /// to far (see DrawView). Over the woods the frame took 0.65-0.69 of the yardstick's time with them held back
+    /// 4,000 triangles, 0.73-0.77 with them drawn after all the others. False draws them in the render list's
+    /// order, for comparing pictures and timings against it.</summary>
+    public bool HoldShadowReaders { get; set; } = true;
+
+    /// <summary>Triangles of surfaces that do not read the shadow map drawn before those that do, while the driver
+    /// draws the map. 2,000 to 6,000 measured alike; none made the first reader wait for the map.</summary>
+    public int ShadowReaderHold { get; set; } = 4_000;
 
     private readonly GpuMeshCache meshes = new();
     private readonly GpuTextureCache textures = new();

@@ -6,7 +6,7 @@ namespace ReefAir.Window.Tests;
 /// The renderer's shortcuts must not show. Each kind of material is drawn by a lit program of its own with
 /// the code that kind does not need left out, and the frame is handed to the driver in parts; the general
 /// program, which picks its path per draw, and one hand-over at the end must draw the very same picture; so must
-/// the render list's own order, where the surfaces that read the shadow map are otherwise drawn after the rest,
+/// the render list's own order, where the surfaces that read the shadow map are otherwise held back behind a few others,
 /// and raylib's own draw call, which binds the program and textures anew for every draw.
 /// Checked on the island at the start of a route, where the runway, the near ground's finest detail and the
 /// aircraft's soft shadow show, and in flight over the shore, with the sea, the woods and the sky.
@@ -45,13 +45,13 @@ public sealed class DrawingShortcutTests(DisplayFixture display)
     }
 
     // Shortcuts that may change a few pixels where two surfaces lie in one plane: the one drawn first keeps the
-    // pixel. Drawing what reads the shadow map last moves one pixel of the runway's edge here; multiplying each
+    // pixel. Holding back what reads the shadow map moves one pixel of the runway's edge here; multiplying each
     // matrix out instead of in raylib may round its last bit differently. Leaving the shadow readers out
     // altogether changes thousands.
     public static TheoryData<string, string, bool, float> OrderShortcuts => new()
     {
-        { "shadow readers last", "runway", false, 0f },
-        { "shadow readers last", "shore", true, 40f },
+        { "shadow readers held back", "runway", false, 0f },
+        { "shadow readers held back", "shore", true, 40f },
         { "draw state kept", "runway", false, 0f },
         { "draw state kept", "shore", true, 40f },
     };
@@ -62,10 +62,10 @@ public sealed class DrawingShortcutTests(DisplayFixture display)
     {
         var differing = Differing(autopilot, warp, renderer =>
         {
-            if (shortcut == "shadow readers last")
+            if (shortcut == "shadow readers held back")
             {
-                Assert.True(renderer.ShadowReadersLast, "the surfaces that read the shadow map are not drawn last");
-                renderer.ShadowReadersLast = false;
+                Assert.True(renderer.HoldShadowReaders && renderer.ShadowReaderHold > 0, "the surfaces that read the shadow map are not held back");
+                renderer.HoldShadowReaders = false;
             }
             else
             {
