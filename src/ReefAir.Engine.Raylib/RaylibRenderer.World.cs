@@ -53,13 +53,14 @@ public sealed unsafe partial class RaylibRenderer
         var sinceFlush = 0;
         if (HoldShadowReaders && shadowsOn)
         {
-            // The first surface to read the shadow map makes the driver finish drawing the map first: a software
-            // driver stops the frame there until its threads have rasterised it (1.8-2.4 ms over the woods). So
-            // a few thousand triangles that do not read it go first, near to far, while the map is drawn. Then
-            // the readers, handed over at once: they are the near ground and what stands on it, the most
-            // expensive pixels of the frame, and their threads shade them while the rest of the view (far
-            // woods and hills: many triangles, few pixels) is still being sorted. Drawn after everything else,
-            // as they were, their shading was left over once all was handed over and the frame waited for it.
+            // The first surface to read the shadow map makes a software driver finish everything handed over so
+            // far, the map included, before it goes on (1.4-2.2 ms over the woods, whatever came before it). A few
+            // thousand triangles that do not read it go first, near to far, while the map is drawn; with none, that
+            // first reader waited 3.9-4.9 ms. Then the readers, handed over at once: they are the near ground and
+            // what stands on it, the most expensive pixels of the frame, and the driver's threads shade them while
+            // the rest of the view (far woods and hills: many triangles, few pixels) is still being sorted. Drawn
+            // after everything else, as they were, their shading was left over once all was handed over, and the
+            // frame waited for it.
             var next = DrawOpaque(opaque, 0, ShadowReaderHold, shadow, readers: false, ref sinceFlush);
             HandOver(ref sinceFlush);
             DrawOpaque(opaque, 0, int.MaxValue, shadow, readers: true, ref sinceFlush);

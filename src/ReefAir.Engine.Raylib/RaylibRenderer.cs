@@ -46,13 +46,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>Holds the opaque surfaces that read the shadow map back until <see cref="ShadowReaderHold"/>
     /// triangles of the others are handed over, then draws them all and hands them over at once, each part near
-    /// to far (see DrawView). Over the woods the frame took 0.65-0.69 of the yardstick's time with them held back
-    /// 4,000 triangles, 0.73-0.77 with them drawn after all the others. False draws them in the render list's
-    /// order, for comparing pictures and timings against it.</summary>
+    /// to far (see DrawView). The island's frame took 0.58-0.72 of the yardstick's time with them held back 4,000
+    /// triangles, 0.69-0.78 with them drawn after all the others (over the woods 0.65-0.82 against 0.85-0.94).
+    /// False draws them in the render list's order, for comparing pictures and timings against it.</summary>
     public bool HoldShadowReaders { get; set; } = true;
 
     /// <summary>Triangles of surfaces that do not read the shadow map drawn before those that do, while the driver
-    /// draws the map. 2,000 to 6,000 measured alike; none made the first reader wait for the map.</summary>
+    /// draws the map. 2,000 to 6,000 measured alike; handing the readers over every 2,000 or 5,000 triangles
+    /// instead of at once made the frame over the woods slower (0.89-0.98 of the yardstick).</summary>
     public int ShadowReaderHold { get; set; } = 4_000;
 
     private readonly GpuMeshCache meshes = new();
