@@ -83,7 +83,7 @@ public sealed class RenderRegistry
             if (!overlaysSorted)
             {
                 // Stable: overlays of equal order keep the order they were added in.
-                StableSort.ByKey(CollectionsMarshal.AsSpan(overlays), static o => o.DrawOrder);
+                StableSort.ByKey(CollectionsMarshal.AsSpan(overlays), static (in IOverlay o) => o.DrawOrder);
                 overlaysSorted = true;
             }
             return overlays;

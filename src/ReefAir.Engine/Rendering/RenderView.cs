@@ -82,7 +82,7 @@ public sealed class RenderView
     // Within a queue, nearer items first: a pixel already covered fails the depth test before it is shaded,
     // which on a software rasteriser skips the shading outright. Stable, so items at one distance keep their
     // submission order and nothing flickers from frame to frame.
-    internal static void NearToFar(Span<RenderItem> items) => StableSort.ByKey(items, static i => i.DistanceSquared);
+    internal static void NearToFar(Span<RenderItem> items) => StableSort.ByKey(items, static (in RenderItem i) => i.DistanceSquared);
 
     private static int FarToNear(RenderItem a, RenderItem b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
 

@@ -185,7 +185,7 @@ public sealed partial class FlightRoutesManager : Component
     }
 
     /// <summary>Stable ascending sort by Id: rings of equal Id keep their hierarchy order.</summary>
-    private static void SortById(FlightCheckpoint[] rings) => StableSort.ByKey(rings.AsSpan(), static r => r.Id);
+    private static void SortById(FlightCheckpoint[] rings) => StableSort.ByKey(rings.AsSpan(), static (in FlightCheckpoint r) => r.Id);
 
     public string GetRouteInfo(int idxRoute)
     {

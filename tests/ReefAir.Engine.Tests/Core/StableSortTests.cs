@@ -19,7 +19,7 @@ public class StableSortTests
     public void Items_come_out_ascending_by_key_and_equal_keys_keep_their_order(string input, string expected)
     {
         var items = input.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        StableSort.ByKey(items.AsSpan(), static s => int.Parse(s[..^1]));
+        StableSort.ByKey(items.AsSpan(), static (in string s) => int.Parse(s[..^1]));
         Assert.Equal(expected, string.Join(' ', items));
     }
 }
