@@ -120,9 +120,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         DrawItem(item, readsShadowMap);
         sinceFlush += item.Mesh.TriangleCount;
-        if (FlushTriangles <= 0 || sinceFlush < FlushTriangles) return;
-        GlFlush.Now();
-        sinceFlush = 0;
+        if (sinceFlush >= FlushTriangles) HandOver(ref sinceFlush);
     }
 
     // Only what reaches into the sun's box looks its pixels up in the shadow map: nothing else can be shadowed.
