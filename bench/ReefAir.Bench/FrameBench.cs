@@ -29,6 +29,8 @@ internal sealed class FrameBench : IBenchmark
     // Frames run undrawn before a pose is measured, so the chase camera has caught up with the aircraft.
     private const int SettleFrames = 300;
 
+    private const float WoodsFlightSpeed = 55f;
+
     private int frames = 300;
     private int warmup = 60;
     private int rounds = 3;
@@ -40,33 +42,43 @@ internal sealed class FrameBench : IBenchmark
 
     private static readonly Pose[] Poses =
     [
-        new("start", null),
+        new("start"),
         // Over the densest wood (the most trees in any 400 m square of the island, centred on 800, 800,
-        // ground at 129 m), heading north across it at a cruising height, camera behind as in flight.
-        new("woods", a => a.ResetInFlight(new Vector3(800f, 230f, 560f), Quaternion.Identity, 45f, 0.6f)),
+        // ground at 129 m), heading north across it at a cruising height, camera behind as in flight, put back
+        // at one place before every frame. The drawn aircraft then jumps between poses up to 0.75 m apart (each
+        // frame catches the 50 Hz physics step at another point), a jerk no flight has, which defeats the
+        // shadow map drawn a frame ahead (see RaylibRenderer.ForecastShadows) on half the frames. With --fly it
+        // is placed once instead, nose 4° up at 40% throttle, and flown as a player flies: it reaches the wood's
+        // southern edge as the measured frames begin and holds 238 m while it crosses 340 m of it, speeding up
+        // from 55 m/s to 73 m/s.
+        new("woods",
+            Fly: (a, before) => a.ResetInFlight(new Vector3(800f, 238f, 560f - WoodsFlightSpeed * before * Step), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -4f * MathF.PI / 180f), WoodsFlightSpeed, 0.4f),
+            Hold: a => a.ResetInFlight(new Vector3(800f, 230f, 560f), Quaternion.Identity, 45f, 0.6f)),
     ];
     private bool shadows = true;
     private bool overlays = true;
     private bool oneProgram;
     private int? flushTriangles;
+    private bool fly;
 
     public string Name => "frame";
 
     public string Description =>
         "the island drawn in a hidden window as the game draws it, from the runway start and over the woods, beside bare raylib drawing the same terrain and trees: "
-        + "frame.median, .p95, .reference.median, .ratio (ms; also per pose: frame.start.*, frame.woods.*), frame.first (ms, the first drawn frame: the main menu over the island, every upload), frame.POSE.phase.* (us/frame), frame.POSE.draws, .triangles, .shadow.draws, .shadow.triangles. "
+        + "frame.median, .p95, .reference.median, .ratio (ms; also per pose: frame.start.*, frame.woods.*), frame.first (ms, the first drawn frame: the main menu over the island, every upload), frame.POSE.phase.* (us/frame), frame.POSE.draws, .triangles, .shadow.draws, .shadow.triangles, .shadow.forecast (of the frames, those that read a shadow map drawn the frame before). "
         + "Options: --frames N (300 per pose), --warmup N (60), --rounds N (3), --size WxH (1280x720), --pose start|woods (only that pose; repeatable), --shots DIR (a picture of each pose, ours and the reference), "
-        + "--hide NAME (the game draws nothing of the scene object NAME and what is under it, e.g. Forests, Terrain, Sea, Airfield; repeatable), --no-shadows (the game draws no shadow map), --no-interface (the game draws none of its overlays: instruments, buttons, banner, readouts), --one-program (the game draws every lit surface with the one general lit program instead of each material kind's own), --flush-triangles N (the game hands its frame to the driver every N triangles; 0 only at its end). Needs a display (xvfb-run).";
+        + "--hide NAME (the game draws nothing of the scene object NAME and what is under it, e.g. Forests, Terrain, Sea, Airfield; repeatable), --no-shadows (the game draws no shadow map), --no-interface (the game draws none of its overlays: instruments, buttons, banner, readouts), --one-program (the game draws every lit surface with the one general lit program instead of each material kind's own), --flush-triangles N (the game hands its frame to the driver every N triangles; 0 only at its end), --fly (the aircraft of the woods pose is placed once and flown across the wood instead of put back at one place before every frame; the yardstick then looks through the camera of each round's last frame). Needs a display (xvfb-run).";
 
     public string? Configure(IReadOnlyList<string> options)
     {
         for (var i = 0; i < options.Count; i++)
         {
             var name = options[i];
-            if (name is "--no-shadows" or "--no-interface" or "--one-program")
+            if (name is "--no-shadows" or "--no-interface" or "--one-program" or "--fly")
             {
                 if (name == "--no-shadows") shadows = false;
                 else if (name == "--no-interface") overlays = false;
+                else if (name == "--fly") fly = true;
                 else oneProgram = true;
                 continue;
             }
@@ -105,7 +117,7 @@ internal sealed class FrameBench : IBenchmark
                 case "--size":
                     return $"frame: --size needs WIDTHxHEIGHT, 64 to 16384 each (got '{value}')";
                 default:
-                    return $"frame: unknown option '{name}' (options: --frames, --warmup, --rounds, --size, --pose, --shots, --hide, --no-shadows, --no-interface, --one-program, --flush-triangles)";
+                    return $"frame: unknown option '{name}' (options: --frames, --warmup, --rounds, --size, --pose, --shots, --hide, --no-shadows, --no-interface, --one-program, --flush-triangles, --fly)";
             }
         }
         if (frames < rounds) return $"frame: --frames ({frames}) must be at least --rounds ({rounds})";
@@ -203,29 +215,35 @@ internal sealed class FrameBench : IBenchmark
     {
         var drawn = host.Renderer;
         host.Renderer = new NullRenderer(width, height);
-        for (var i = 0; i < SettleFrames; i++) Frame(host, aircraft, pose);
+        var flying = fly && pose.Fly is not null;
+        var place = flying ? null : pose.Hold;
+        if (flying) pose.Fly!(aircraft, SettleFrames + warmup);
+        for (var i = 0; i < SettleFrames; i++) Frame(host, place, aircraft);
         host.Renderer = drawn;
         // Again: what the pose's first frames switched on (an overlay that shows in flight) stays out too.
         LeaveOut(host, announce: false);
-        for (var i = 0; i < warmup; i++) Frame(host, aircraft, pose);
-        // The yardstick looks through exactly the camera the game drew its last frame with.
-        var view = host.Rendering.List.Views[0];
-        var (viewMatrix, projection, eye) = (view.View, view.Projection, view.Eye);
+        for (var i = 0; i < warmup; i++) Frame(host, place, aircraft);
+        // The yardstick looks through exactly the camera the game drew its last frame with, taken again after
+        // each round of the game's frames, so that in flight it follows the aircraft across the wood.
+        var (viewMatrix, projection, eye) = LastCamera(host);
         for (var i = 0; i < warmup; i++) bare.Draw(viewMatrix, projection, eye);
 
         var ours = new List<double>(frames);
         var reference = new List<double>(frames);
         host.Timings.Reset();
+        var forecastBefore = renderer.ForecastMapsRead;
+        var from = aircraft.Transform.Position;
         for (var round = 0; round < rounds; round++)
         {
             var n = frames / rounds + (round < frames % rounds ? 1 : 0);
             for (var i = 0; i < n; i++)
             {
-                pose.Place?.Invoke(aircraft);
+                place?.Invoke(aircraft);
                 var t = Stopwatch.GetTimestamp();
                 host.Frame(Step);
                 ours.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             }
+            (viewMatrix, projection, eye) = LastCamera(host);
             for (var i = 0; i < n; i++)
             {
                 var t = Stopwatch.GetTimestamp();
@@ -233,6 +251,11 @@ internal sealed class FrameBench : IBenchmark
                 reference.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             }
         }
+        var at = aircraft.Transform.Position;
+        Console.Error.WriteLine($"frame: '{pose.Name}' measured with the aircraft from {from.X:0},{from.Y:0},{from.Z:0} to {at.X:0},{at.Y:0},{at.Z:0}");
+        // How many of the pose's frames read a shadow map drawn the frame before: all of them, unless something
+        // moved otherwise than forecast.
+        Program.Report($"frame.{pose.Name}.shadow.forecast", (double)(renderer.ForecastMapsRead - forecastBefore) / frames, "of frames");
         if (shots is not null)
         {
             Directory.CreateDirectory(shots);
@@ -246,9 +269,15 @@ internal sealed class FrameBench : IBenchmark
         return (ours, reference);
     }
 
-    private static void Frame(GameHost host, AircraftController aircraft, Pose pose)
+    private static (Matrix4x4 View, Matrix4x4 Projection, Vector3 Eye) LastCamera(GameHost host)
     {
-        pose.Place?.Invoke(aircraft);
+        var view = host.Rendering.List.Views[0];
+        return (view.View, view.Projection, view.Eye);
+    }
+
+    private static void Frame(GameHost host, Action<AircraftController>? place, AircraftController aircraft)
+    {
+        place?.Invoke(aircraft);
         host.Frame(Step);
     }
 
@@ -308,7 +337,8 @@ internal sealed class FrameBench : IBenchmark
         return (items.Length, triangles);
     }
 
-    /// <summary>A camera pose to measure: <see cref="Place"/> puts the aircraft there before every frame
-    /// (null leaves it where the flight starts).</summary>
-    private sealed record Pose(string Name, Action<AircraftController>? Place);
+    /// <summary>A camera pose to measure: <see cref="Hold"/> puts the aircraft there before every frame; with --fly,
+    /// <see cref="Fly"/> places it once instead, told how many frames it then flies before the measured ones.
+    /// Neither leaves it where the flight starts.</summary>
+    private sealed record Pose(string Name, Action<AircraftController, int>? Fly = null, Action<AircraftController>? Hold = null);
 }

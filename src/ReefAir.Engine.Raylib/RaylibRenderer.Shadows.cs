@@ -10,24 +10,65 @@ public sealed unsafe partial class RaylibRenderer
 {
     private RenderTexture2D shadowTarget;
     private Texture2D shadowTexture;
+    // The map drawn ahead from the shadow pass's forecast, and which forecast it shows (0: none).
+    private RenderTexture2D aheadTarget;
+    private int aheadSerial;
     private int shadowTargetSize;
     private bool shadowTargetFailed;
 
     /// <summary>
-    /// Renders the depth of the shadow pass's casters, as seen from the sun, into the shadow map. False when
-    /// no shadows are drawn this frame (the pass is inactive or this driver has no depth target).
+    /// Gets this frame's shadow map ready to read: the one drawn last frame when the pass says its forecast
+    /// holds, else drawn now from the pass's casters. False when no shadows are drawn this frame (the pass is
+    /// inactive or this driver has no depth target). <paramref name="forecastAfterWorld"/> is set when the next
+    /// frame's map is still to be drawn: after this frame's readers, which would otherwise wait for it as well.
     /// </summary>
-    private bool RenderShadowMap(ShadowPass pass)
+    private bool PrepareShadowMap(ShadowPass pass, out bool forecastAfterWorld)
     {
-        if (!pass.Active || !EnsureShadowTarget(pass.MapSize)) return false;
-        RL.BeginTextureMode(shadowTarget);
+        forecastAfterWorld = false;
+        if (!pass.Active || !EnsureShadowTarget(pass.MapSize))
+        {
+            aheadSerial = 0;
+            return false;
+        }
+        if (ForecastShadows && pass.HeldForecast != 0 && pass.HeldForecast == aheadSerial)
+        {
+            (shadowTarget, aheadTarget) = (aheadTarget, shadowTarget);
+            shadowTexture = shadowTarget.Depth;
+            aheadSerial = 0;
+            ForecastMapsRead++;
+            // Now, while the view is handed over: it is finished long before the next frame reads it.
+            DrawForecastMap(pass.Forecast);
+            return true;
+        }
+        // A forecast that was drawn and did not hold is not drawn again at once: in a frame that draws its own
+        // map, the next one costs the tail of the frame what a held one saves at its start. Where the drawn
+        // poses jerk (the bench's aircraft put back at one place before every frame), every other forecast
+        // failed, and drawing one each frame made those frames slower than with none.
+        var missed = aheadSerial != 0;
+        aheadSerial = 0;
+        DrawShadowMap(shadowTarget, pass.Casters, pass.View, pass.Projection);
+        forecastAfterWorld = ForecastShadows && !missed;
+        return true;
+    }
+
+    private void DrawForecastMap(ShadowForecast forecast)
+    {
+        if (forecast.Serial == 0 || forecast.MapSize != shadowTargetSize) return;
+        if (aheadTarget.Id == 0 && !LoadShadowTarget(shadowTargetSize, out aheadTarget)) return;
+        DrawShadowMap(aheadTarget, forecast.Casters, forecast.View, forecast.Projection);
+        aheadSerial = forecast.Serial;
+    }
+
+    /// <summary>Renders the depth of <paramref name="casters"/>, as seen from the sun, into <paramref name="target"/>.</summary>
+    private void DrawShadowMap(RenderTexture2D target, ReadOnlySpan<RenderItem> casters, Matrix4x4 view, Matrix4x4 projection)
+    {
+        RL.BeginTextureMode(target);
         RL.ClearBackground(Raylib_cs.Color.White);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(pass.Projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(pass.View));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
         // Both sides cast: thin planes (wings, sails) must shadow too; the bias in the lit shader handles acne.
         Rlgl.DisableBackfaceCulling();
-        var casters = pass.Casters;
         if (KeepsDrawState)
         {
             // One program with no textures for every caster: bound once, and only each caster's matrix goes up.
@@ -37,7 +78,7 @@ public sealed unsafe partial class RaylibRenderer
             {
                 if (!meshes.TryGet(casters[i].Mesh, out var gpu)) continue;
                 // In DrawMesh's order, so the rounding is the same.
-                Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(casters[i].World * pass.View * pass.Projection));
+                Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(casters[i].World * view * projection));
                 DrawVertices(gpu);
             }
             Rlgl.DisableVertexArray();
@@ -55,7 +96,6 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
         RL.EndTextureMode();
-        return true;
     }
 
     private bool EnsureShadowTarget(int size)
@@ -63,6 +103,15 @@ public sealed unsafe partial class RaylibRenderer
         if (shadowTargetSize == size && shadowTarget.Id != 0) return true;
         if (shadowTargetFailed) return false;
         UnloadShadowMap();
+        if (!LoadShadowTarget(size, out shadowTarget)) return false;
+        shadowTexture = shadowTarget.Depth;
+        shadowTargetSize = size;
+        return true;
+    }
+
+    private bool LoadShadowTarget(int size, out RenderTexture2D loaded)
+    {
+        loaded = default;
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         if (target.Id == 0)
         {
@@ -83,9 +132,7 @@ public sealed unsafe partial class RaylibRenderer
             Fail();
             return false;
         }
-        shadowTarget = target;
-        shadowTexture = target.Depth;
-        shadowTargetSize = size;
+        loaded = target;
         return true;
 
         void Fail()
@@ -97,11 +144,18 @@ public sealed unsafe partial class RaylibRenderer
 
     private void UnloadShadowMap()
     {
-        if (shadowTarget.Id == 0) return;
-        Rlgl.UnloadFramebuffer(shadowTarget.Id);
-        Rlgl.UnloadTexture(shadowTarget.Depth.Id);
-        shadowTarget = default;
+        Unload(ref shadowTarget);
+        Unload(ref aheadTarget);
         shadowTexture = default;
         shadowTargetSize = 0;
+        aheadSerial = 0;
+
+        static void Unload(ref RenderTexture2D target)
+        {
+            if (target.Id == 0) return;
+            Rlgl.UnloadFramebuffer(target.Id);
+            Rlgl.UnloadTexture(target.Depth.Id);
+            target = default;
+        }
     }
 }

@@ -126,22 +126,66 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// kind of material had its own: for comparing pictures and timings against it; off in play.</summary>
     public bool GeneralProgramOnly { get; set; }
 
+    /// <summary>Draws each frame the next frame's shadow map from the shadow pass's forecast, and reads it then if
+    /// the forecast holds (see <see cref="ShadowForecast"/>): the frame's first shadowed surface then waits for no
+    /// map. In four runs of the bench at 1280×720, each beside one without, the frame went from 0.70-0.75 of the
+    /// yardstick to 0.65-0.66: at the start from 0.58-0.63 to 0.55-0.60, over the woods from 0.82-0.89 to
+    /// 0.72-0.81; flown across the wood, from 9.3-11.6 ms to 8.7-10.6 ms. Off draws every frame's own map before
+    /// its view, as before.</summary>
+    public bool ForecastShadows { get; set; } = true;
+
+    /// <summary>Frames whose shadow map was drawn the frame before, from a forecast that held.</summary>
+    public int ForecastMapsRead { get; private set; }
+
     public void Render(GameHost host, Action immediateGui)
     {
         var list = host.Rendering.List;
         namedTextures = host.Rendering.Textures;
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
-        var shadowsOn = RenderShadowMap(list.Shadow);
+        var shadowsOn = PrepareShadowMap(list.Shadow, out var forecastAfterWorld);
         RL.BeginDrawing();
         DrawWorld(host, list, shadowsOn);
+        if (forecastAfterWorld) DrawForecastMap(list.Shadow.Forecast);
         canvas.Begin(w, h, 1f);
         DrawOverlays(host);
         immediateGui();
         canvas.End();
+        if (SaveNextFrameTo is { } path)
+        {
+            SaveNextFrameTo = null;
+            LastFrameSaved = SaveShownFrame(path);
+        }
         RL.EndDrawing();
         if (FinishEachFrame) GpuSync.Finish();
         meshes.EndFrame();
         CompileNextProgram();
+    }
+
+    /// <summary>Where to save the next frame the window shows, as a PNG picture of exactly what was drawn into it
+    /// (its shadow map read as the window read it); <see cref="SaveScreenshot"/> draws a picture of its own
+    /// instead. Cleared once the frame is saved; <see cref="LastFrameSaved"/> then says whether it was.</summary>
+    public string? SaveNextFrameTo { get; set; }
+
+    public bool LastFrameSaved { get; private set; }
+
+    private static bool SaveShownFrame(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (RL.ExportImage(image, full)) return true;
+            Log.Write($"Frame could not be written to {full}.");
+            return false;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
     }
 
     public bool SaveScreenshot(GameHost host, string path, int superSize = 1)
@@ -162,7 +206,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             host.BuildRenderList(w, h);
             var list = host.Rendering.List;
             namedTextures = host.Rendering.Textures;
-            var shadowsOn = RenderShadowMap(list.Shadow);
+            // Drawn now, never forecast: the picture is of this moment. The map drawn ahead is left for the window.
+            var shadow = list.Shadow;
+            var shadowsOn = shadow.Active && EnsureShadowTarget(shadow.MapSize);
+            if (shadowsOn) DrawShadowMap(shadowTarget, shadow.Casters, shadow.View, shadow.Projection);
             RL.BeginTextureMode(target);
             DrawWorld(host, list, shadowsOn);
             host.Rendering.DebugLines.Clear();

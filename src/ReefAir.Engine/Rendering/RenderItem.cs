@@ -54,6 +54,36 @@ public readonly struct RenderItem(Mesh mesh, Material material, Matrix4x4 world,
 
     /// <summary>Squared distance from the viewing camera to <see cref="Center"/>, set per view.</summary>
     public float DistanceSquared { get; init; }
+
+    /// <summary>The same item drawn at <paramref name="world"/> instead, its bounds moved with it.</summary>
+    internal RenderItem At(in Matrix4x4 world)
+    {
+        Bound(Mesh, world, out var center, out var radius, out var extents);
+        return new RenderItem(Mesh, Material, world, Layer, center, radius, CastShadows, ReceiveShadows, Owner, MaxDrawDistance) { Extents = extents, DistanceSquared = DistanceSquared };
+    }
+
+    /// <summary>Where a mesh's bounds lie at <paramref name="world"/>: the sphere that culls it and the box along
+    /// the world axes (zero, with an infinite radius, for a mesh whose bounds were never computed: never culled).</summary>
+    internal static void Bound(Mesh mesh, in Matrix4x4 world, out Vector3 center, out float radius, out Vector3 extents)
+    {
+        WorldSphere(mesh.Bounds, world, out center, out radius);
+        extents = float.IsFinite(radius) ? Bounds.ExtentsThrough(mesh.Bounds.Extents, world) : Vector3.Zero;
+    }
+
+    /// <summary>The world sphere around a mesh's local bounds; a mesh whose bounds were never computed is never culled.</summary>
+    private static void WorldSphere(Bounds b, in Matrix4x4 world, out Vector3 center, out float radius)
+    {
+        center = Vector3.Transform(b.Center, world);
+        if (b.Extents == Vector3.Zero)
+        {
+            radius = float.PositiveInfinity;
+            return;
+        }
+        var sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        var sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+        var sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        radius = b.Extents.Length() * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+    }
 }
 
 /// <summary>

@@ -46,8 +46,7 @@ public sealed class RenderList
         // Nothing to draw, though each would still cost a draw call and its uniforms: the island's chunks out at
         // sea keep no triangles, and a mesh without bounds is never culled.
         if (mesh.TriangleCount == 0) return;
-        WorldSphere(mesh.Bounds, world, out var center, out var radius);
-        var extents = float.IsFinite(radius) ? Bounds.ExtentsThrough(mesh.Bounds.Extents, world) : Vector3.Zero;
+        RenderItem.Bound(mesh, world, out var center, out var radius, out var extents);
         candidates.Add(new RenderItem(mesh, material, world, layer & 31, center, radius, castShadows, receiveShadows, owner, maxDrawDistance) { Extents = extents });
     }
 
@@ -99,20 +98,5 @@ public sealed class RenderList
             view.Cull(items);
             view.DrawDebug = debug && (cameraOrder[i] == main || (main is null && i == 0));
         }
-    }
-
-    /// <summary>The world sphere around a mesh's local bounds; a mesh whose bounds were never computed is never culled.</summary>
-    private static void WorldSphere(Bounds b, in Matrix4x4 world, out Vector3 center, out float radius)
-    {
-        center = Vector3.Transform(b.Center, world);
-        if (b.Extents == Vector3.Zero)
-        {
-            radius = float.PositiveInfinity;
-            return;
-        }
-        var sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
-        var sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
-        var sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
-        radius = b.Extents.Length() * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
     }
 }

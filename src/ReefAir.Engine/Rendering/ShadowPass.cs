@@ -9,11 +9,10 @@ namespace ReefAir.Engine.Rendering;
 /// around the point the main camera looks at, deep enough for hills and trees upwind) and the casters inside
 /// it. Casters outside the box are left out here, so far woods cost the shadow pass nothing.
 /// </summary>
-public sealed class ShadowPass
+public sealed partial class ShadowPass
 {
     private readonly List<RenderItem> casters = [];
-    private float halfWidth;
-    private float depth;
+    private Box box;
 
     /// <summary>False when no shadow map is drawn this frame (no sun with shadows, no main camera, switched off).</summary>
     public bool Active { get; private set; }
@@ -23,12 +22,12 @@ public sealed class ShadowPass
     public int MapSize { get; private set; }
 
     /// <summary>World to light axes (row vectors), placed so the box spans depth 0 to its full depth.</summary>
-    public Matrix4x4 View { get; private set; }
+    public Matrix4x4 View => box.View;
 
-    public Matrix4x4 Projection { get; private set; }
+    public Matrix4x4 Projection => box.Projection;
 
     /// <summary>World to the shadow map's clip space: what the lit shader projects each fragment with.</summary>
-    public Matrix4x4 ViewProjection { get; private set; }
+    public Matrix4x4 ViewProjection => box.ViewProjection;
 
     public ReadOnlySpan<RenderItem> Casters => CollectionsMarshal.AsSpan(casters);
 
@@ -37,25 +36,12 @@ public sealed class ShadowPass
     /// one. A receiver outside it is drawn without the per-pixel shadow lookup, which on a software rasteriser
     /// cost about 3 ms a frame over the woods (a fifth of the frame) even where every pixel was lit.
     /// </summary>
-    public bool Covers(Vector3 center, float radius)
-    {
-        if (!Active) return false;
-        var p = Vector3.Transform(center, View);
-        return MathF.Abs(p.X) <= halfWidth + radius && MathF.Abs(p.Y) <= halfWidth + radius && p.Z >= -radius && p.Z <= depth + radius;
-    }
+    public bool Covers(Vector3 center, float radius) => Active && box.Covers(center, radius);
 
     /// <summary>As the sphere test, for an item: its box (<see cref="RenderItem.Extents"/>) turned into the light's
     /// axes where that reaches less far than the sphere. A square of woods 445 m wide but 20 m tall has a sphere
     /// that reaches the box from far off; over the woods the map drew 20 casters and 8,402 triangles.</summary>
-    public bool Covers(in RenderItem item)
-    {
-        if (!Active) return false;
-        var e = item.Extents;
-        if (e == Vector3.Zero) return Covers(item.Center, item.Radius);
-        var reach = Vector3.Min(new Vector3(item.Radius), Bounds.ExtentsThrough(e, View));
-        var p = Vector3.Transform(item.Center, View);
-        return MathF.Abs(p.X) <= halfWidth + reach.X && MathF.Abs(p.Y) <= halfWidth + reach.Y && p.Z >= -reach.Z && p.Z <= depth + reach.Z;
-    }
+    public bool Covers(in RenderItem item) => Active && box.Covers(item);
 
     internal void Build(RenderRegistry rendering, ReadOnlySpan<RenderItem> candidates)
     {
@@ -65,35 +51,95 @@ public sealed class ShadowPass
         var cam = rendering.MainCamera;
         Sun = sun;
         Active = settings.Allowed && settings.MapSize > 0 && sun is not null && sun.Shadows != LightShadows.None && cam is not null;
-        if (!Active) return;
+        var made = BeginForecast();
+        HeldForecast = 0;
+        if (!Active)
+        {
+            ForgetMotion();
+            return;
+        }
 
         var distance = settings.Distance;
         MapSize = settings.MapSize;
         var dir = Vector3.Normalize(sun!.Direction);
-        var rot = Mathx.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
-        var toLight = Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rot));
         var focus = cam!.Transform.Position + cam.Transform.Forward * (distance * 0.6f);
-        var c = Vector3.Transform(focus, toLight);
-        // Snapping the centre to whole texels keeps shadow edges from crawling as the camera moves.
-        var texel = 2f * distance / MapSize;
-        c.X = MathF.Floor(c.X / texel) * texel;
-        c.Y = MathF.Floor(c.Y / texel) * texel;
-        var depthRange = distance * 6f;
-        View = toLight * Matrix4x4.CreateTranslation(-c.X, -c.Y, -(c.Z - depthRange * 0.5f));
-        Projection = Camera.OrthographicMatrix(distance, distance, 0f, depthRange);
-        ViewProjection = View * Projection;
-        halfWidth = distance;
-        depth = depthRange;
-
-        var mask = cam.CullingMask;
         var eye = cam.Transform.Position;
+        var mask = cam.CullingMask;
+        RecordWorlds(candidates, eye, mask);
+
+        // The box the forecast drawn last frame was made for, when that map still shows this frame's casters;
+        // else this frame's own box, as if there had been no forecast.
+        if (made.Fits(MapSize, distance, dir, focus))
+        {
+            box = made.Box;
+            Collect(candidates, eye, mask, box, casters);
+            if (made.Holds(Casters, ForecastTolerance)) HeldForecast = made.Serial;
+        }
+        if (HeldForecast == 0)
+        {
+            box = Box.Around(focus, dir, distance, MapSize);
+            casters.Clear();
+            Collect(candidates, eye, mask, box, casters);
+        }
+        MakeForecast(candidates, focus, eye, mask, dir, distance);
+    }
+
+    // What may cast: lit, opaque, on a layer the main camera sees and within its draw distance from `eye`.
+    private static bool MayCast(in RenderItem item, Vector3 eye, int mask) =>
+        item.CastShadows && !item.Material.Transparent && !item.Material.Unlit && (mask & (1 << item.Layer)) != 0
+        // What the main camera does not draw for its distance casts no shadow either.
+        && item.WithinDrawDistance(eye);
+
+    private static void Collect(ReadOnlySpan<RenderItem> candidates, Vector3 eye, int mask, in Box into, List<RenderItem> found)
+    {
         for (var i = 0; i < candidates.Length; i++)
         {
             ref readonly var item = ref candidates[i];
-            if (!item.CastShadows || item.Material.Transparent || item.Material.Unlit || (mask & (1 << item.Layer)) == 0) continue;
-            // What the main camera does not draw for its distance casts no shadow either.
-            if (!item.WithinDrawDistance(eye)) continue;
-            if (Covers(item)) casters.Add(item);
+            if (MayCast(item, eye, mask) && into.Covers(item)) found.Add(item);
+        }
+    }
+
+    /// <summary>A square seen from the sun, deep enough for hills and trees upwind: what one shadow map covers.</summary>
+    internal readonly struct Box
+    {
+        public Matrix4x4 View { get; init; }
+
+        public Matrix4x4 Projection { get; init; }
+
+        public Matrix4x4 ViewProjection { get; init; }
+
+        public float HalfWidth { get; init; }
+
+        public float Depth { get; init; }
+
+        public static Box Around(Vector3 focus, Vector3 dir, float distance, int mapSize)
+        {
+            var rot = Mathx.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+            var toLight = Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rot));
+            var c = Vector3.Transform(focus, toLight);
+            // Snapping the centre to whole texels keeps shadow edges from crawling as the camera moves.
+            var texel = 2f * distance / mapSize;
+            c.X = MathF.Floor(c.X / texel) * texel;
+            c.Y = MathF.Floor(c.Y / texel) * texel;
+            var depthRange = distance * 6f;
+            var view = toLight * Matrix4x4.CreateTranslation(-c.X, -c.Y, -(c.Z - depthRange * 0.5f));
+            var projection = Camera.OrthographicMatrix(distance, distance, 0f, depthRange);
+            return new Box { View = view, Projection = projection, ViewProjection = view * projection, HalfWidth = distance, Depth = depthRange };
+        }
+
+        public bool Covers(Vector3 center, float radius)
+        {
+            var p = Vector3.Transform(center, View);
+            return MathF.Abs(p.X) <= HalfWidth + radius && MathF.Abs(p.Y) <= HalfWidth + radius && p.Z >= -radius && p.Z <= Depth + radius;
+        }
+
+        public bool Covers(in RenderItem item)
+        {
+            var e = item.Extents;
+            if (e == Vector3.Zero) return Covers(item.Center, item.Radius);
+            var reach = Vector3.Min(new Vector3(item.Radius), Bounds.ExtentsThrough(e, View));
+            var p = Vector3.Transform(item.Center, View);
+            return MathF.Abs(p.X) <= HalfWidth + reach.X && MathF.Abs(p.Y) <= HalfWidth + reach.Y && p.Z >= -reach.Z && p.Z <= Depth + reach.Z;
         }
     }
 }
