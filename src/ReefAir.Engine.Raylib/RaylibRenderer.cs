@@ -62,6 +62,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private readonly RaylibCanvas canvas;
     private readonly Shader skyShader;
     private readonly Shader depthShader;
+    private readonly Shader cardShader;
     private readonly SkyLocations sky;
     private RlMaterial litMaterial;
     private RlMaterial skyMaterial;
@@ -79,6 +80,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         generalLit = new LitProgram(CompileShader("lit", litVertexSource, litFragmentSource));
         skyShader = LoadShader("sky");
         depthShader = LoadShader("depth");
+        cardShader = LoadShader("card");
         sky = new SkyLocations(skyShader);
 
         litMaterial = RL.LoadMaterialDefault();
@@ -90,7 +92,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         depthMaterial.Shader = depthShader;
 
         fonts = new FontSet(fontDirectory);
-        canvas = new RaylibCanvas(fonts, textures);
+        canvas = new RaylibCanvas(fonts, textures, cardShader);
     }
 
     public int ScreenWidth => RL.GetScreenWidth();
@@ -133,6 +135,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// 0.72-0.81; flown across the wood, from 9.3-11.6 ms to 8.7-10.6 ms. Off draws every frame's own map before
     /// its view, as before.</summary>
     public bool ForecastShadows { get; set; } = true;
+
+    /// <summary>Draws each interface card and its drop shadow in one pass (see <see cref="RaylibCanvas.FillCard"/>)
+    /// instead of as five blended layers; off for comparing pictures and timings.</summary>
+    public bool CardsInOnePass
+    {
+        get => canvas.DrawsCardsInOnePass;
+        set => canvas.DrawsCardsInOnePass = value;
+    }
 
     /// <summary>Frames whose shadow map was drawn the frame before, from a forecast that held.</summary>
     public int ForecastMapsRead { get; private set; }
@@ -309,6 +319,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         UnloadLitPrograms();
         RL.UnloadShader(skyShader);
         RL.UnloadShader(depthShader);
+        RL.UnloadShader(cardShader);
     }
 
     private readonly struct LitLocations(Shader s)

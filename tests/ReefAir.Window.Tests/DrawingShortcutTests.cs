@@ -76,6 +76,21 @@ public sealed class DrawingShortcutTests(DisplayFixture display)
         Assert.True(differing < Width * Height / 20000, $"{shortcut}, {pose}: {differing} of {Width * Height} pixels differ from the plain way");
     }
 
+    [WindowFact]
+    public void Interface_cards_drawn_in_one_pass_look_as_their_five_layers_did()
+    {
+        var differing = Differing(autopilot: false, warp: 0f, renderer =>
+        {
+            Assert.True(renderer.CardsInOnePass, "the interface's cards are drawn in layers");
+            renderer.CardsInOnePass = false;
+        });
+        // The instrument panel, the two buttons and their shadows at the start of route 2. Where a layer's edge
+        // falls between two of raylib's pieces of a rounded rectangle, a row of the layers was a shade lighter
+        // than both its neighbours; that row and the corners (circles against raylib's polygons) are what
+        // differ: 311 pixels here. A shadow that reaches no farther down than up changes 1,693.
+        Assert.True(differing < 600, $"{differing} of {Width * Height} pixels differ from the cards drawn in layers");
+    }
+
     // Pictures of one moment of route 2, drawn as the game draws it and again after `change`: the pixels that differ.
     private int Differing(bool autopilot, float warp, Action<RaylibRenderer> change)
     {

@@ -50,6 +50,30 @@ public interface ICanvas
 
     void DrawRoundedRectangle(RectF rect, float radius, float thickness, Color color);
 
+    /// <summary>A rounded card of <paramref name="fill"/> over a soft drop shadow <paramref name="shadow"/> pixels
+    /// big, drawn as four widening, fading layers of <paramref name="layerColor"/> (each layer's colour and alpha)
+    /// that reach three times as far down as up, then the card: what <see cref="FillCardInLayers"/> draws, which a
+    /// canvas that can do better may draw in one pass.</summary>
+    void FillCard(RectF rect, float radius, float shadow, Color layerColor, Color fill) => FillCardInLayers(this, rect, radius, shadow, layerColor, fill);
+
+    /// <summary>The layers of <see cref="FillCard"/>, one rounded rectangle each.</summary>
+    static void FillCardInLayers(ICanvas canvas, RectF rect, float radius, float shadow, Color layerColor, Color fill)
+    {
+        if (shadow > 0f && layerColor.A > 0f)
+        {
+            for (var i = CardShadowLayers; i >= 1; i--)
+            {
+                var grow = shadow * i / CardShadowLayers;
+                var layer = new RectF(rect.X - grow * 0.5f, rect.Y - grow * 0.25f, rect.Width + grow, rect.Height + grow);
+                canvas.FillRoundedRectangle(layer, radius + grow * 0.5f, layerColor);
+            }
+        }
+        if (fill.A > 0f) canvas.FillRoundedRectangle(rect, radius, fill);
+    }
+
+    /// <summary>A few widening, fading layers read as a soft blur at a fraction of a blur's cost.</summary>
+    const int CardShadowLayers = 4;
+
     void DrawLine(Vector2 from, Vector2 to, float thickness, Color color);
 
     /// <summary>Draws the part <paramref name="source"/> (in texture pixels) of <paramref name="texture"/> into

@@ -23,19 +23,8 @@ public class Panel : Widget
     {
         if (rect.Width <= 0 || rect.Height <= 0) return;
         var r = radius * scale;
-        if (shadow > 0f && shadowColor.A > 0f)
-        {
-            // A few widening, fading layers read as a soft blur at a fraction of a blur's cost.
-            var s = shadow * scale;
-            const int layers = 4;
-            for (var i = layers; i >= 1; i--)
-            {
-                var grow = s * i / layers;
-                var layer = new RectF(rect.X - grow * 0.5f, rect.Y - grow * 0.25f, rect.Width + grow, rect.Height + grow);
-                canvas.FillRoundedRectangle(layer, r + grow * 0.5f, shadowColor.WithAlpha(shadowColor.A * alpha / layers));
-            }
-        }
-        if (fill.A > 0f) canvas.FillRoundedRectangle(rect, r, fill.WithAlpha(fill.A * alpha));
+        var layer = shadow > 0f ? shadowColor.WithAlpha(shadowColor.A * alpha / ICanvas.CardShadowLayers) : Color.Clear;
+        canvas.FillCard(rect, r, shadow * scale, layer, fill.WithAlpha(fill.A * alpha));
         if (outline.A > 0f && outlineWidth > 0f) canvas.DrawRoundedRectangle(rect, r, outlineWidth * scale, outline.WithAlpha(outline.A * alpha));
     }
 
