@@ -181,15 +181,22 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private static bool SaveShownFrame(string path)
     {
         Rlgl.DrawRenderBatchActive();
-        var image = RL.LoadImageFromScreen();
+        return ExportPicture(RL.LoadImageFromScreen(), path, "Frame");
+    }
+
+    // Writes `image` as an opaque PNG picture at `path` (its folder made if need be) and unloads it; `what` names
+    // it in the log line when it cannot be written.
+    private static bool ExportPicture(Image image, string path, string what)
+    {
         try
         {
+            // Blending leaves partial alpha where translucent panels were drawn; a picture is opaque.
             RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             if (RL.ExportImage(image, full)) return true;
-            Log.Write($"Frame could not be written to {full}.");
+            Log.Write($"{what} could not be written to {full}.");
             return false;
         }
         finally
@@ -234,25 +241,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             RL.EndTextureMode();
 
             var image = RL.LoadImageFromTexture(target.Texture);
-            try
-            {
-                RL.ImageFlipVertical(ref image);
-                // Blending leaves partial alpha where translucent panels were drawn; a picture is opaque.
-                RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-                var full = Path.GetFullPath(path);
-                var dir = Path.GetDirectoryName(full);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                if (!RL.ExportImage(image, full))
-                {
-                    Log.Write($"Screenshot could not be written to {full}.");
-                    return false;
-                }
-                return true;
-            }
-            finally
-            {
-                RL.UnloadImage(image);
-            }
+            RL.ImageFlipVertical(ref image);
+            return ExportPicture(image, path, "Screenshot");
         }
         finally
         {

@@ -17,7 +17,6 @@ public sealed class ShadowForecast
     private readonly List<RenderItem> casters = [];
     // Each caster's mesh version as forecast: a mesh refilled since (a dynamic one) no longer has that shape.
     private readonly List<int> versions = [];
-    private float distance;
     private Vector3 direction;
     private Vector3 focus;
 
@@ -51,23 +50,21 @@ public sealed class ShadowForecast
         versions.Add(caster.Mesh.Version);
     }
 
-    internal void Place(ShadowPass.Box box, Vector3 aimedAt, int mapSize, float halfWidth, Vector3 sunDirection, int serial)
+    internal void Place(ShadowPass.Box box, Vector3 aimedAt, int mapSize, Vector3 sunDirection, int serial)
     {
+        Clear();
         Box = box;
         focus = aimedAt;
         MapSize = mapSize;
-        distance = halfWidth;
         direction = sunDirection;
         Serial = serial;
-        casters.Clear();
-        versions.Clear();
     }
 
     /// <summary>Whether this frame's map would be laid out as the forecast's was: same size, square and sun, and
     /// centred within a twentieth of its half width (3.5 m on the island) of where this frame's camera looks. A
     /// camera that jumped (a restart, a new route) leaves the forecast's box elsewhere, with the wrong ground in it.</summary>
     internal bool Fits(int mapSize, float halfWidth, Vector3 sunDirection, Vector3 aimedAt) =>
-        Serial != 0 && MapSize == mapSize && distance == halfWidth && direction == sunDirection
+        Serial != 0 && MapSize == mapSize && Box.HalfWidth == halfWidth && direction == sunDirection
         && Vector3.DistanceSquared(focus, aimedAt) <= halfWidth * halfWidth / 400f;
 
     /// <summary>Whether the casters really in the forecast's box now (in the render list's order) are the ones
@@ -165,7 +162,7 @@ public sealed partial class ShadowPass
         var nextFocus = hasLast ? focus + (focus - lastFocus) : focus;
         var nextEye = hasLast ? eye + (eye - lastEye) : eye;
         serials = serials == int.MaxValue ? 1 : serials + 1;
-        forecast.Place(Box.Around(nextFocus, dir, distance, MapSize), nextFocus, MapSize, distance, dir, serials);
+        forecast.Place(Box.Around(nextFocus, dir, distance, MapSize), nextFocus, MapSize, dir, serials);
         var box = forecast.Box;
         for (var i = 0; i < candidates.Length; i++)
         {
