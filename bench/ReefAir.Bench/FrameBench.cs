@@ -61,6 +61,7 @@ internal sealed class FrameBench : IBenchmark
     private int? flushTriangles;
     private bool fly;
     private bool cardsInLayers;
+    private int? shadowMapSize;
 
     public string Name => "frame";
 
@@ -68,7 +69,7 @@ internal sealed class FrameBench : IBenchmark
         "the island drawn in a hidden window as the game draws it, from the runway start and over the woods, beside bare raylib drawing the same terrain and trees: "
         + "frame.median, .p95, .reference.median, .ratio (ms; also per pose: frame.start.*, frame.woods.*), frame.first (ms, the first drawn frame: the main menu over the island, every upload), frame.POSE.phase.* (us/frame), frame.POSE.draws, .triangles, .shadow.draws, .shadow.triangles, .shadow.forecast (of the frames, those that read a shadow map drawn the frame before). "
         + "Options: --frames N (300 per pose), --warmup N (60), --rounds N (3), --size WxH (1280x720), --pose start|woods (only that pose; repeatable), --shots DIR (a picture of each pose, ours and the reference), "
-        + "--hide NAME (the game draws nothing of the scene object NAME and what is under it, e.g. Forests, Terrain, Sea, Airfield; repeatable), --no-shadows (the game draws no shadow map), --no-interface (the game draws none of its overlays: instruments, buttons, banner, readouts), --one-program (the game draws every lit surface with the one general lit program instead of each material kind's own), --flush-triangles N (the game hands its frame to the driver every N triangles; 0 only at its end), --cards-in-layers (the game draws each interface card and its shadow as five blended layers instead of in one pass), --fly (the aircraft of the woods pose is placed once and flown across the wood instead of put back at one place before every frame; the yardstick then looks through the camera of each round's last frame). Needs a display (xvfb-run).";
+        + "--hide NAME (the game draws nothing of the scene object NAME and what is under it, e.g. Forests, Terrain, Sea, Airfield; repeatable), --no-shadows (the game draws no shadow map), --no-interface (the game draws none of its overlays: instruments, buttons, banner, readouts), --one-program (the game draws every lit surface with the one general lit program instead of each material kind's own), --flush-triangles N (the game hands its frame to the driver every N triangles; 0 only at its end), --cards-in-layers (the game draws each interface card and its shadow as five blended layers instead of in one pass), --shadow-map N (the game's shadow map is N texels a side, 256 to 8192, instead of its setting's 2048, over the same square), --fly (the aircraft of the woods pose is placed once and flown across the wood instead of put back at one place before every frame; the yardstick then looks through the camera of each round's last frame). Needs a display (xvfb-run).";
 
     public string? Configure(IReadOnlyList<string> options)
     {
@@ -97,6 +98,9 @@ internal sealed class FrameBench : IBenchmark
                 case "--flush-triangles" when TryCount(value, 0, 10_000_000, out var n):
                     flushTriangles = n;
                     break;
+                case "--shadow-map" when TryCount(value, 256, 8192, out var n):
+                    shadowMapSize = n;
+                    break;
                 case "--rounds" when TryCount(value, 1, 100, out var n):
                     rounds = n;
                     break;
@@ -114,12 +118,12 @@ internal sealed class FrameBench : IBenchmark
                     break;
                 case "--pose":
                     return $"frame: --pose is one of {string.Join(", ", Poses.Select(p => p.Name))} (got '{value}')";
-                case "--frames" or "--warmup" or "--rounds" or "--flush-triangles":
+                case "--frames" or "--warmup" or "--rounds" or "--flush-triangles" or "--shadow-map":
                     return $"frame: {name} needs a whole number in range (got '{value}')";
                 case "--size":
                     return $"frame: --size needs WIDTHxHEIGHT, 64 to 16384 each (got '{value}')";
                 default:
-                    return $"frame: unknown option '{name}' (options: --frames, --warmup, --rounds, --size, --pose, --shots, --hide, --no-shadows, --no-interface, --one-program, --flush-triangles, --fly, --cards-in-layers)";
+                    return $"frame: unknown option '{name}' (options: --frames, --warmup, --rounds, --size, --pose, --shots, --hide, --no-shadows, --no-interface, --one-program, --flush-triangles, --shadow-map, --fly, --cards-in-layers)";
             }
         }
         if (frames < rounds) return $"frame: --frames ({frames}) must be at least --rounds ({rounds})";
@@ -183,6 +187,12 @@ internal sealed class FrameBench : IBenchmark
             Console.Error.WriteLine("frame: the game draws each interface card and its shadow as five blended layers");
         }
         if (oneProgram) Console.Error.WriteLine("frame: the game draws with the one general lit program");
+        if (shadowMapSize is { } texels)
+        {
+            // The same square of ground, in coarser or finer texels: what the map's resolution costs on its own.
+            host.Rendering.Shadows.MapSize = texels;
+            Console.Error.WriteLine($"frame: the game's shadow map is {texels} texels a side");
+        }
         if (flushTriangles is { } every)
         {
             backend.Renderer.FlushTriangles = every;
