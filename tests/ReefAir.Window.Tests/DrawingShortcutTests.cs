@@ -94,44 +94,16 @@ public sealed class DrawingShortcutTests(DisplayFixture display)
     // Pictures of one moment of route 2, drawn as the game draws it and again after `change`: the pixels that differ.
     private int Differing(bool autopilot, float warp, Action<RaylibRenderer> change)
     {
-        Assert.True(display.Display is not null, display.Problem ?? "no display");
-        var before = Environment.GetEnvironmentVariable("DISPLAY");
-        Environment.SetEnvironmentVariable("DISPLAY", display.Display);
-        var data = Directory.CreateTempSubdirectory("reefair-shortcut-");
-        var usual = Path.Combine(data.FullName, "usual.png");
-        var changed = Path.Combine(data.FullName, "changed.png");
-        try
-        {
-            var assets = Game.GameSetup.FindAssets();
-            Assert.NotNull(assets);
-            using var backend = RaylibBackend.Open(new WindowOptions { Width = Width, Height = Height, Hidden = true }, Path.Combine(assets, "fonts"));
-            using var host = GameApp.CreateHost(backend);
-            var options = new GameOptions
-            {
-                Scene = "island", Width = Width, Height = Height, HiddenWindow = true, DataDir = data.FullName,
-                Autopilot = autopilot, Route = "2", WarpSeconds = warp,
-            };
-            Assert.True(GameApp.Prepare(host, options), "the island did not load");
-            // The kinds' programs are compiled one per frame after they are first seen.
-            for (var i = 0; i < 12; i++) host.Frame(1f / 60f);
+        using var island = IslandWindow.OnRoute2(display, Width, Height, autopilot, warp);
+        var usual = Path.Combine(island.Data.FullName, "usual.png");
+        var changed = Path.Combine(island.Data.FullName, "changed.png");
+        // The kinds' programs are compiled one per frame after they are first seen.
+        for (var i = 0; i < 12; i++) island.Host.Frame(1f / 60f);
 
-            // Both pictures of the same moment: nothing moves between them.
-            Assert.True(backend.Renderer.SaveScreenshot(host, usual));
-            change(backend.Renderer);
-            Assert.True(backend.Renderer.SaveScreenshot(host, changed));
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("DISPLAY", before);
-        }
-
-        var a = Picture.Load(usual);
-        var b = Picture.Load(changed);
-        data.Delete(recursive: true);
-        var differing = 0;
-        for (var y = 0; y < Height; y++)
-            for (var x = 0; x < Width; x++)
-                if (Picture.Distance(a[x, y], b[x, y]) > 6) differing++;
-        return differing;
+        // Both pictures of the same moment: nothing moves between them.
+        Assert.True(island.Renderer.SaveScreenshot(island.Host, usual));
+        change(island.Renderer);
+        Assert.True(island.Renderer.SaveScreenshot(island.Host, changed));
+        return Picture.Load(usual).CountDiffering(Picture.Load(changed));
     }
 }

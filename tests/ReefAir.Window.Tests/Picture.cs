@@ -46,6 +46,18 @@ internal sealed class Picture
         return n == 0 ? (0, double.NaN, double.NaN) : (n, sx / (double)n, sy / (double)n);
     }
 
+    /// <summary>Pixels of the same size <paramref name="other"/> that differ from this one's by more than
+    /// <paramref name="tolerance"/> in some channel.</summary>
+    public int CountDiffering(Picture other, int tolerance = 6)
+    {
+        Assert.True(other.Width == Width && other.Height == Height, $"a {other.Width}x{other.Height} picture against a {Width}x{Height} one");
+        var n = 0;
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+                if (Distance(this[x, y], other[x, y]) > tolerance) n++;
+        return n;
+    }
+
     public static int Distance((int R, int G, int B) a, (int R, int G, int B) b) =>
         Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
 }

@@ -1,6 +1,4 @@
-using ReefAir.Engine.Raylib;
 using ReefAir.Engine.Rendering;
-using ReefAir.Game;
 
 namespace ReefAir.Window.Tests;
 
@@ -22,10 +20,7 @@ public sealed class ShadowForecastOnScreenTests(DisplayFixture display)
         var (ahead, read) = Frame(forecast: true);
         var (own, _) = Frame(forecast: false);
         Assert.True(read >= 8, $"only {read} of the last 12 frames read a map drawn the frame before");
-        var differing = 0;
-        for (var y = 0; y < Height; y++)
-            for (var x = 0; x < Width; x++)
-                if (Picture.Distance(ahead[x, y], own[x, y]) > 6) differing++;
+        var differing = ahead.CountDiffering(own);
         // Identical on Mesa's software rasteriser; the margin is for a texel of the forecast's two-texel
         // tolerance landing on the shadow's edge (9 here). The aircraft's shadow a frame behind changes 1,399.
         Assert.True(differing < Width * Height / 2000, $"{differing} of {Width * Height} pixels differ from the frame drawn with its own shadow map");
@@ -35,36 +30,20 @@ public sealed class ShadowForecastOnScreenTests(DisplayFixture display)
     // shadow map drawn the frame before.
     private (Picture Picture, int ForecastsRead) Frame(bool forecast)
     {
-        Assert.True(display.Display is not null, display.Problem ?? "no display");
-        var before = Environment.GetEnvironmentVariable("DISPLAY");
-        Environment.SetEnvironmentVariable("DISPLAY", display.Display);
-        var data = Directory.CreateTempSubdirectory("reefair-forecast-");
+        using var island = IslandWindow.OnRoute2(display, Width, Height, autopilot: true);
         var keep = Environment.GetEnvironmentVariable("REEFAIR_SHOTS");
-        var file = Path.Combine(string.IsNullOrEmpty(keep) ? data.FullName : keep, $"forecast-{(forecast ? "ahead" : "own")}.png");
-        try
-        {
-            var assets = GameSetup.FindAssets();
-            Assert.NotNull(assets);
-            using var backend = RaylibBackend.Open(new WindowOptions { Width = Width, Height = Height, Hidden = true, TargetFrameRate = 0 }, Path.Combine(assets, "fonts"));
-            using var host = GameApp.CreateHost(backend);
-            var options = new GameOptions { Scene = "island", Width = Width, Height = Height, HiddenWindow = true, DataDir = data.FullName, Autopilot = true, Route = "2" };
-            Assert.True(GameApp.Prepare(host, options), "the island did not load");
-            var renderer = backend.Renderer;
-            renderer.ForecastShadows = forecast;
-            host.Renderer = new NullRenderer(Width, Height);
-            for (var i = 0; i < 6 * 60; i++) host.Frame(1f / 60f);
-            host.Renderer = renderer;
-            var readBefore = renderer.ForecastMapsRead;
-            for (var i = 0; i < 11; i++) host.Frame(1f / 60f);
-            renderer.SaveNextFrameTo = file;
-            host.Frame(1f / 60f);
-            Assert.True(renderer.LastFrameSaved, "the frame was not saved");
-            return (Picture.Load(file), renderer.ForecastMapsRead - readBefore);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("DISPLAY", before);
-            data.Delete(recursive: true);
-        }
+        var file = Path.Combine(string.IsNullOrEmpty(keep) ? island.Data.FullName : keep, $"forecast-{(forecast ? "ahead" : "own")}.png");
+        var host = island.Host;
+        var renderer = island.Renderer;
+        renderer.ForecastShadows = forecast;
+        host.Renderer = new NullRenderer(Width, Height);
+        for (var i = 0; i < 6 * 60; i++) host.Frame(1f / 60f);
+        host.Renderer = renderer;
+        var readBefore = renderer.ForecastMapsRead;
+        for (var i = 0; i < 11; i++) host.Frame(1f / 60f);
+        renderer.SaveNextFrameTo = file;
+        host.Frame(1f / 60f);
+        Assert.True(renderer.LastFrameSaved, "the frame was not saved");
+        return (Picture.Load(file), renderer.ForecastMapsRead - readBefore);
     }
 }
