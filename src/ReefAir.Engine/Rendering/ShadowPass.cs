@@ -127,18 +127,19 @@ public sealed partial class ShadowPass
             return new Box { View = view, Projection = projection, ViewProjection = view * projection, HalfWidth = distance, Depth = depthRange };
         }
 
-        public bool Covers(Vector3 center, float radius)
-        {
-            var p = Vector3.Transform(center, View);
-            return MathF.Abs(p.X) <= HalfWidth + radius && MathF.Abs(p.Y) <= HalfWidth + radius && p.Z >= -radius && p.Z <= Depth + radius;
-        }
+        public bool Covers(Vector3 center, float radius) => Reaches(center, new Vector3(radius));
 
         public bool Covers(in RenderItem item)
         {
             var e = item.Extents;
             if (e == Vector3.Zero) return Covers(item.Center, item.Radius);
-            var reach = Vector3.Min(new Vector3(item.Radius), Bounds.ExtentsThrough(e, View));
-            var p = Vector3.Transform(item.Center, View);
+            return Reaches(item.Center, Vector3.Min(new Vector3(item.Radius), Bounds.ExtentsThrough(e, View)));
+        }
+
+        // Whether something around `center` reaching `reach` along each of the light's axes overlaps the box.
+        private bool Reaches(Vector3 center, Vector3 reach)
+        {
+            var p = Vector3.Transform(center, View);
             return MathF.Abs(p.X) <= HalfWidth + reach.X && MathF.Abs(p.Y) <= HalfWidth + reach.Y && p.Z >= -reach.Z && p.Z <= Depth + reach.Z;
         }
     }
