@@ -33,15 +33,19 @@ public sealed class ShadowForecastAllocationTests
             }
         });
         var frame = 0;
+        int held = 0, missed = 0;
         void Step()
         {
             // Steady for three frames, then a jump: the forecast both holds and fails.
             var jump = ++frame % 4 == 0 ? 3f : 0f;
             foreach (var m in movers) m.Position += new Vector3(0.2f + jump, 0f, 0.1f);
             t.Frame();
+            if (t.Host.Rendering.List.Shadow.HeldForecast != 0) held++;
+            else missed++;
         }
         for (var i = 0; i < 12; i++) Step();
         Assert.NotEqual(0, t.Host.Rendering.List.Shadow.Forecast.Serial);
+        Assert.True(held > 0 && missed > 0, $"the forecast held in {held} of the frames and failed in {missed}: the measured frames would not take both paths");
 
         Assert.Equal(0, AllocationMeter.Least(() =>
         {
