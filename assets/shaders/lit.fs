@@ -46,6 +46,15 @@ out vec4 finalColor;
 #define SOFT_SHADOWS (shadowParams.x > 1.5)
 #endif
 
+// BEYOND: a distance every pixel of the draw lies farther than from the eye, when the renderer compiles a program
+// for draws that far off. A detail that has faded out by then adds exactly nothing there, so its code is left out:
+// from 230 m up, the terrain's 2 m tufts and 50 cm grain cost two of its four noise layers, three times over for
+// the bumped lighting, and added nothing to a pixel.
+#ifndef BEYOND
+#define BEYOND 0.0
+#endif
+#define FADED_BY(d) (BEYOND >= (d))
+
 float shadowFactor(vec3 n, vec3 l)
 {
     vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
@@ -88,10 +97,10 @@ vec2 rippleSlope(vec2 p, float dist)
     const vec2 d1 = vec2(-0.36, 0.93);
     const vec2 d2 = vec2(0.98, -0.2);
     const vec2 d3 = vec2(-0.7, -0.71);
-    s += d0 * 0.50 * cos(dot(p, d0) * 0.21 + time * 1.3) * clamp(1.0 - dist / 1200.0, 0.0, 1.0);
-    s += d1 * 0.35 * cos(dot(p, d1) * 0.37 + time * 1.9) * clamp(1.0 - dist / 680.0, 0.0, 1.0);
-    s += d2 * 0.25 * cos(dot(p, d2) * 0.71 + time * 2.6) * clamp(1.0 - dist / 350.0, 0.0, 1.0);
-    s += d3 * 0.18 * cos(dot(p, d3) * 1.33 + time * 3.4) * clamp(1.0 - dist / 190.0, 0.0, 1.0);
+    if (!FADED_BY(1200.0)) s += d0 * 0.50 * cos(dot(p, d0) * 0.21 + time * 1.3) * clamp(1.0 - dist / 1200.0, 0.0, 1.0);
+    if (!FADED_BY(680.0)) s += d1 * 0.35 * cos(dot(p, d1) * 0.37 + time * 1.9) * clamp(1.0 - dist / 680.0, 0.0, 1.0);
+    if (!FADED_BY(350.0)) s += d2 * 0.25 * cos(dot(p, d2) * 0.71 + time * 2.6) * clamp(1.0 - dist / 350.0, 0.0, 1.0);
+    if (!FADED_BY(190.0)) s += d3 * 0.18 * cos(dot(p, d3) * 1.33 + time * 3.4) * clamp(1.0 - dist / 190.0, 0.0, 1.0);
     return s;
 }
 
@@ -124,7 +133,7 @@ vec4 terrainDetail(vec2 p, float dist, int layers)
         tint *= 1.0 + (n - 0.5) * 0.34;
         h += n * 1.2;
     }
-    if (layers >= 2)
+    if (layers >= 2 && !FADED_BY(220.0))
     {
         float n = valueNoise(p * 0.5 + 17.0);
         float a = clamp(1.0 - dist / 220.0, 0.0, 1.0);
@@ -137,7 +146,7 @@ vec4 terrainDetail(vec2 p, float dist, int layers)
         tint *= mix(vec3(1.10, 1.05, 0.84), vec3(0.88, 0.98, 1.04), n);
         h += n * 3.0;
     }
-    if (layers >= 4)
+    if (layers >= 4 && !FADED_BY(60.0))
     {
         float n = valueNoise(p * 2.0 + 41.0);
         float a = clamp(1.0 - dist / 60.0, 0.0, 1.0);

@@ -61,6 +61,7 @@ internal sealed class FrameBench : IBenchmark
     private int? flushTriangles;
     private bool fly;
     private bool cardsInLayers;
+    private bool allDetail;
     private int? shadowMapSize;
 
     public string Name => "frame";
@@ -69,19 +70,20 @@ internal sealed class FrameBench : IBenchmark
         "the island drawn in a hidden window as the game draws it, from the runway start and over the woods, beside bare raylib drawing the same terrain and trees: "
         + "frame.median, .p95, .reference.median, .ratio (ms; also per pose: frame.start.*, frame.woods.*), frame.first (ms, the first drawn frame: the main menu over the island, every upload), frame.POSE.phase.* (us/frame), frame.POSE.draws, .triangles, .shadow.draws, .shadow.triangles, .shadow.forecast (of the frames, those that read a shadow map drawn the frame before). "
         + "Options: --frames N (300 per pose), --warmup N (60), --rounds N (3), --size WxH (1280x720), --pose start|woods (only that pose; repeatable), --shots DIR (a picture of each pose, ours and the reference), "
-        + "--hide NAME (the game draws nothing of the scene object NAME and what is under it, e.g. Forests, Terrain, Sea, Airfield; repeatable), --no-shadows (the game draws no shadow map), --no-interface (the game draws none of its overlays: instruments, buttons, banner, readouts), --one-program (the game draws every lit surface with the one general lit program instead of each material kind's own), --flush-triangles N (the game hands its frame to the driver every N triangles; 0 only at its end), --cards-in-layers (the game draws each interface card and its shadow as five blended layers instead of in one pass), --shadow-map N (the game's shadow map is N texels a side, 256 to 8192, over the same square, instead of the size its settings give), --fly (the aircraft of the woods pose is placed once and flown across the wood instead of put back at one place before every frame; the yardstick then looks through the camera of each round's last frame). Needs a display (xvfb-run).";
+        + "--hide NAME (the game draws nothing of the scene object NAME and what is under it, e.g. Forests, Terrain, Sea, Airfield; repeatable), --no-shadows (the game draws no shadow map), --no-interface (the game draws none of its overlays: instruments, buttons, banner, readouts), --one-program (the game draws every lit surface with the one general lit program instead of each material kind's own), --flush-triangles N (the game hands its frame to the driver every N triangles; 0 only at its end), --cards-in-layers (the game draws each interface card and its shadow as five blended layers instead of in one pass), --all-detail (the game draws every surface with all of its detail, also where the distance has faded it out), --shadow-map N (the game's shadow map is N texels a side, 256 to 8192, over the same square, instead of the size its settings give), --fly (the aircraft of the woods pose is placed once and flown across the wood instead of put back at one place before every frame; the yardstick then looks through the camera of each round's last frame). Needs a display (xvfb-run).";
 
     public string? Configure(IReadOnlyList<string> options)
     {
         for (var i = 0; i < options.Count; i++)
         {
             var name = options[i];
-            if (name is "--no-shadows" or "--no-interface" or "--one-program" or "--fly" or "--cards-in-layers")
+            if (name is "--no-shadows" or "--no-interface" or "--one-program" or "--fly" or "--cards-in-layers" or "--all-detail")
             {
                 if (name == "--no-shadows") shadows = false;
                 else if (name == "--no-interface") overlays = false;
                 else if (name == "--fly") fly = true;
                 else if (name == "--cards-in-layers") cardsInLayers = true;
+                else if (name == "--all-detail") allDetail = true;
                 else oneProgram = true;
                 continue;
             }
@@ -123,7 +125,7 @@ internal sealed class FrameBench : IBenchmark
                 case "--size":
                     return $"frame: --size needs WIDTHxHEIGHT, 64 to 16384 each (got '{value}')";
                 default:
-                    return $"frame: unknown option '{name}' (options: --frames, --warmup, --rounds, --size, --pose, --shots, --hide, --no-shadows, --no-interface, --one-program, --flush-triangles, --shadow-map, --fly, --cards-in-layers)";
+                    return $"frame: unknown option '{name}' (options: --frames, --warmup, --rounds, --size, --pose, --shots, --hide, --no-shadows, --no-interface, --one-program, --flush-triangles, --shadow-map, --fly, --cards-in-layers, --all-detail)";
             }
         }
         if (frames < rounds) return $"frame: --frames ({frames}) must be at least --rounds ({rounds})";
@@ -187,6 +189,11 @@ internal sealed class FrameBench : IBenchmark
             Console.Error.WriteLine("frame: the game draws each interface card and its shadow as five blended layers");
         }
         if (oneProgram) Console.Error.WriteLine("frame: the game draws with the one general lit program");
+        if (allDetail)
+        {
+            backend.Renderer.FadesDistantDetail = false;
+            Console.Error.WriteLine("frame: the game draws every surface with all of its detail, however far off");
+        }
         if (shadowMapSize is { } texels)
         {
             // The same square of ground, in coarser or finer texels: what the map's resolution costs on its own.

@@ -10,6 +10,7 @@ public sealed unsafe partial class RaylibRenderer
     // Beyond the draw flags: the receiver takes the soft lookup (four texels) rather than the hard one.
     private const int FeatureSoftShadows = 256;
     private const int LayerShift = 9;
+    private const int BeyondShift = 12;
 
     // One compiled lit program per kind of material (its flags and detail layers), made once it is seen. On
     // Mesa's software rasteriser a branch costs both of its sides for every pixel, so the one program that
@@ -32,29 +33,87 @@ public sealed unsafe partial class RaylibRenderer
     // program draws them, the same picture. Compiling all of the island's six in its first frame made that
     // frame 35 ms longer (Mesa compiles each on its first draw), most of it on the way to the first picture.
     private readonly Queue<int> pendingPrograms = new();
+    // The same kind's programs for its other distances, compiled once nothing seen waits: a surface that comes
+    // nearer or goes farther then finds its program made, and flight does not stall on a compile.
+    private readonly Queue<int> laterPrograms = new();
     private readonly HashSet<int> pendingKeys = [];
+    private readonly HashSet<int> kindsSeen = [];
 
-    private LitProgram ProgramFor(int features, int layers)
+    // The distances by which the lit shader's distance-faded details add nothing (its FADED_BY), and the surfaces
+    // that have each: the terrain's 50 cm grain (its fourth detail layer) by 60 m and its 2 m tufts (its second) by
+    // 220 m, the sea's four ripples by 190, 350, 680 and 1200 m. A surface wholly beyond one of them is drawn by a
+    // program without what has faded there. Over the woods, from 230 m up, the world's share of the driver's work
+    // (each part of the frame drawn and waited for in turn) fell from 8.5-8.6 ms to 7.8-8.0, the picture the same;
+    // the frame from 11.9-13.2 ms to 10.8-12.8 in four runs of the bench beside four without, the start's alike.
+    private static readonly (int Distance, int Layers, bool Water)[] Fades =
+    [
+        (60, 4, false), (220, 2, false), (190, 0, true), (350, 0, true), (680, 0, true), (1200, 0, true),
+    ];
+
+    private LitProgram ProgramFor(int features, int layers, bool water, float nearest)
     {
-        var key = features | (layers << LayerShift);
-        if (litPrograms.TryGetValue(key, out var program)) return program;
+        var kind = features | (layers << LayerShift);
+        var beyond = FadedBy(layers, water, nearest);
+        var key = kind | (beyond << BeyondShift);
+        if (litPrograms.TryGetValue(key, out var program))
+        {
+            if (beyond > 0 && program != generalLit) DrawsWithDetailLeftOut++;
+            return program;
+        }
         if (pendingKeys.Add(key)) pendingPrograms.Enqueue(key);
+        // First sight of this kind: its programs for the other distances follow, after every kind seen.
+        if (kindsSeen.Add(kind)) QueueDistances(kind, layers, water);
         return generalLit;
     }
 
+    private void QueueDistances(int kind, int layers, bool water)
+    {
+        Queue(0);
+        foreach (var fade in Fades)
+            if (Has(fade, layers, water)) Queue(fade.Distance);
+
+        void Queue(int beyond)
+        {
+            var key = kind | (beyond << BeyondShift);
+            if (!litPrograms.ContainsKey(key) && pendingKeys.Add(key)) laterPrograms.Enqueue(key);
+        }
+    }
+
+    // The farthest fade distance of a surface of this kind (its detail layers, water or not) that `nearest`, the
+    // least distance of any of its points from the eye, lies beyond with room to spare for rounding (a hundredth
+    // and a metre); 0 when there is none.
+    private static int FadedBy(int layers, bool water, float nearest)
+    {
+        var beyond = 0;
+        foreach (var fade in Fades)
+            if (Has(fade, layers, water) && nearest >= fade.Distance * 1.01f + 1f) beyond = Math.Max(beyond, fade.Distance);
+        return beyond;
+    }
+
+    private static bool Has((int Distance, int Layers, bool Water) fade, int layers, bool water) =>
+        fade.Water ? water : layers >= fade.Layers;
+
+    /// <summary>Draws of the last frame or picture by a program that leaves out a detail faded at their distance
+    /// (for diagnostics and tests).</summary>
+    public int DrawsWithDetailLeftOut { get; private set; }
+
+    /// <summary>Kinds of lit surface (with the distances they are drawn at) seen or foreseen and not yet compiled.</summary>
+    public int ProgramsToCompile => pendingKeys.Count;
+
     private void CompileNextProgram()
     {
-        if (!pendingPrograms.TryDequeue(out var key)) return;
+        if (!pendingPrograms.TryDequeue(out var key) && !laterPrograms.TryDequeue(out key)) return;
         pendingKeys.Remove(key);
-        int features = key & ((1 << LayerShift) - 1), layers = key >> LayerShift;
-        var defines = $"#define FEATURES {features}\n#define LAYER_COUNT {layers}\n";
+        if (litPrograms.ContainsKey(key)) return;
+        int features = key & ((1 << LayerShift) - 1), layers = (key >> LayerShift) & 7, beyond = key >> BeyondShift;
+        var defines = $"#define FEATURES {features}\n#define LAYER_COUNT {layers}\n#define BEYOND {beyond}.0\n";
         var shader = RL.LoadShaderFromMemory(WithDefines(litVertexSource, defines), WithDefines(litFragmentSource, defines));
         if (RL.IsShaderValid(shader))
         {
             litPrograms[key] = new LitProgram(shader);
             return;
         }
-        Log.Write($"The lit shader for features {features}, {layers} layers did not compile; that material kind is drawn by the general program.");
+        Log.Write($"The lit shader for features {features}, {layers} layers, beyond {beyond} m did not compile; that material kind is drawn by the general program.");
         litPrograms[key] = generalLit;
     }
 

@@ -7,6 +7,9 @@ namespace ReefAir.Engine.Raylib;
 
 public sealed unsafe partial class RaylibRenderer
 {
+    // The eye of the view being drawn: how far off each surface lies decides which of its details are drawn.
+    private Vector3 drawEye;
+
     private void DrawWorld(GameHost host, RenderList list, bool shadowsOn)
     {
         var views = list.Views;
@@ -23,6 +26,7 @@ public sealed unsafe partial class RaylibRenderer
         var settings = host.ActiveScene.RenderSettings;
         var cam = view.Camera;
         var eye = view.Eye;
+        drawEye = eye;
 
         switch (cam.ClearFlags)
         {
@@ -137,7 +141,7 @@ public sealed unsafe partial class RaylibRenderer
         if (readsShadowMap) flags |= FlagReceiveShadows;
         if (m.Fog) flags |= FlagFog;
         if (m.DoubleSided) flags |= FlagDoubleSided;
-        SetMaterial(m, flags);
+        SetMaterial(m, flags, item.NearestDistance(drawEye));
         if (m.DoubleSided)
         {
             Rlgl.DrawRenderBatchActive();

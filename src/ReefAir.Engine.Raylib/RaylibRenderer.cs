@@ -136,6 +136,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// its view, as before.</summary>
     public bool ForecastShadows { get; set; } = true;
 
+    /// <summary>Draws each surface that lies wholly beyond the distance where one of its details fades out (the
+    /// terrain's finest layers, the sea's ripples) with a program that leaves that detail out: it added exactly
+    /// nothing to those pixels. Off draws every surface with all of its detail, for comparing pictures and
+    /// timings against it.</summary>
+    public bool FadesDistantDetail { get; set; } = true;
+
     /// <summary>Draws each interface card and its drop shadow in one pass (see <see cref="RaylibCanvas.FillCard"/>)
     /// instead of as five blended layers; off for comparing pictures and timings.</summary>
     public bool CardsInOnePass
@@ -151,6 +157,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         var list = host.Rendering.List;
         namedTextures = host.Rendering.Textures;
+        DrawsWithDetailLeftOut = 0;
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         var shadowsOn = PrepareShadowMap(list.Shadow, out var forecastAfterWorld);
         RL.BeginDrawing();
@@ -223,6 +230,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             host.BuildRenderList(w, h);
             var list = host.Rendering.List;
             namedTextures = host.Rendering.Textures;
+            DrawsWithDetailLeftOut = 0;
             // Drawn now, never forecast: the picture is of this moment. The map drawn ahead is left for the window.
             var shadow = list.Shadow;
             var shadowsOn = shadow.Active && EnsureShadowTarget(shadow.MapSize);
@@ -275,7 +283,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         return shader;
     }
 
-    private void SetMaterial(EMaterial m, int flags)
+    private void SetMaterial(EMaterial m, int flags, float nearest)
     {
         var maps = litMaterial.Maps;
         maps[(int)MaterialMapIndex.Albedo].Color = m.Color.ToRaylib();
@@ -287,7 +295,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (m.GridFaceColors) flags |= FlagGridFaceColors;
         var layers = Math.Clamp(m.DetailLayers, 0, 4);
         var features = (flags & FlagReceiveShadows) != 0 && litFrame.SoftShadows ? flags | FeatureSoftShadows : flags;
-        var program = GeneralProgramOnly ? generalLit : ProgramFor(features, layers);
+        var program = GeneralProgramOnly ? generalLit : ProgramFor(features, layers, m.Water, FadesDistantDetail ? nearest : 0f);
         UseProgram(program);
         var shader = program.Shader;
         var loc = program.Locations;

@@ -33,6 +33,23 @@ public sealed class DrawingShortcutTests(DisplayFixture display)
         Assert.True(differing < Width * Height / 2000, $"{pose}: {differing} of {Width * Height} pixels differ between the two programs");
     }
 
+    // At the start of the route the near ground keeps all its detail and the hills beyond lose their finest
+    // layers; over the shore the sea loses its ripples ring by ring out to the horizon.
+    [WindowTheory]
+    [InlineData("runway", false, 0f)]
+    [InlineData("shore", true, 40f)]
+    public void A_surface_drawn_without_the_detail_faded_at_its_distance_looks_as_it_does_with_it(string pose, bool autopilot, float warp)
+    {
+        var differing = Differing(autopilot, warp, renderer =>
+        {
+            Assert.True(renderer.DrawsWithDetailLeftOut > 0, $"{pose}: no surface was drawn without its faded detail");
+            renderer.FadesDistantDetail = false;
+        });
+        // Identical on Mesa's software rasteriser. The terrain's layers left out from half their fade distances
+        // change 306 pixels over the shore, the sea's ripples left out from a tenth of theirs 6,235.
+        Assert.True(differing < Width * Height / 20000, $"{pose}: {differing} of {Width * Height} pixels differ from the surfaces drawn with all their detail");
+    }
+
     [WindowFact]
     public void A_frame_handed_to_the_driver_in_parts_draws_what_it_draws_in_one()
     {
@@ -97,8 +114,9 @@ public sealed class DrawingShortcutTests(DisplayFixture display)
         using var island = IslandWindow.OnRoute2(display, Width, Height, autopilot, warp);
         var usual = Path.Combine(island.Data.FullName, "usual.png");
         var changed = Path.Combine(island.Data.FullName, "changed.png");
-        // The kinds' programs are compiled one per frame after they are first seen.
-        for (var i = 0; i < 12; i++) island.Host.Frame(1f / 60f);
+        // The kinds' programs (and their programs for other distances) are compiled one per frame after they are
+        // first seen; until then the general program draws them.
+        for (var i = 0; i < 12 || (island.Renderer.ProgramsToCompile > 0 && i < 120); i++) island.Host.Frame(1f / 60f);
 
         // Both pictures of the same moment: nothing moves between them.
         Assert.True(island.Renderer.SaveScreenshot(island.Host, usual));

@@ -49,6 +49,16 @@ public readonly struct RenderItem(Mesh mesh, Material material, Matrix4x4 world,
         return reach >= 0f && distanceSquared <= reach * reach;
     }
 
+    /// <summary>How near <paramref name="eye"/> any point of the item comes: the distance to its box, or to its
+    /// sphere where the box is unknown; 0 from inside either, and for an item without bounds.</summary>
+    public float NearestDistance(Vector3 eye)
+    {
+        if (!float.IsFinite(Radius)) return 0f;
+        var away = Vector3.Abs(eye - Center);
+        if (Extents != Vector3.Zero) return Vector3.Max(away - Extents, Vector3.Zero).Length();
+        return MathF.Max(away.Length() - Radius, 0f);
+    }
+
     /// <summary>The renderer or source that submitted it (for tools and tests; the backend ignores it).</summary>
     public object? Owner { get; } = owner;
 
