@@ -7,9 +7,6 @@ namespace ReefAir.Engine.Raylib;
 
 public sealed unsafe partial class RaylibRenderer
 {
-    // The eye of the view being drawn: how far off each surface lies decides which of its details are drawn.
-    private Vector3 drawEye;
-
     private void DrawWorld(GameHost host, RenderList list, bool shadowsOn)
     {
         var views = list.Views;
@@ -26,7 +23,6 @@ public sealed unsafe partial class RaylibRenderer
         var settings = host.ActiveScene.RenderSettings;
         var cam = view.Camera;
         var eye = view.Eye;
-        drawEye = eye;
 
         switch (cam.ClearFlags)
         {
@@ -141,7 +137,9 @@ public sealed unsafe partial class RaylibRenderer
         if (readsShadowMap) flags |= FlagReceiveShadows;
         if (m.Fog) flags |= FlagFog;
         if (m.DoubleSided) flags |= FlagDoubleSided;
-        SetMaterial(m, flags, item.NearestDistance(drawEye));
+        // From the eye the lit programs shade this view from: how far off the surface lies decides which of its
+        // details they draw.
+        SetMaterial(m, flags, item.NearestDistance(litFrame.ViewPos));
         if (m.DoubleSided)
         {
             Rlgl.DrawRenderBatchActive();
