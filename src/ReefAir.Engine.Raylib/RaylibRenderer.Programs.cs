@@ -45,9 +45,9 @@ public sealed unsafe partial class RaylibRenderer
     // program without what has faded there. Over the woods, from 230 m up, the world's share of the driver's work
     // (each part of the frame drawn and waited for in turn) fell from 8.5-8.6 ms to 7.8-8.0, the picture the same;
     // the frame from 11.9-13.2 ms to 10.8-12.8 in four runs of the bench beside four without, the start's alike.
-    private static readonly (int Distance, int Layers, bool Water)[] Fades =
+    private static readonly Fade[] Fades =
     [
-        (60, 4, false), (220, 2, false), (190, 0, true), (350, 0, true), (680, 0, true), (1200, 0, true),
+        new(60, 4, false), new(220, 2, false), new(190, 0, true), new(350, 0, true), new(680, 0, true), new(1200, 0, true),
     ];
 
     private LitProgram ProgramFor(int features, int layers, bool water, float nearest)
@@ -70,7 +70,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         Queue(0);
         foreach (var fade in Fades)
-            if (Has(fade, layers, water)) Queue(fade.Distance);
+            if (fade.Drawn(layers, water)) Queue(fade.Distance);
 
         void Queue(int beyond)
         {
@@ -86,12 +86,16 @@ public sealed unsafe partial class RaylibRenderer
     {
         var beyond = 0;
         foreach (var fade in Fades)
-            if (Has(fade, layers, water) && nearest >= fade.Distance * 1.01f + 1f) beyond = Math.Max(beyond, fade.Distance);
+            if (fade.Drawn(layers, water) && nearest >= fade.Distance * 1.01f + 1f) beyond = Math.Max(beyond, fade.Distance);
         return beyond;
     }
 
-    private static bool Has((int Distance, int Layers, bool Water) fade, int layers, bool water) =>
-        fade.Water ? water : layers >= fade.Layers;
+    // A detail that has faded out by `Distance`: one of the sea's ripples, or the terrain's layer `Layers`.
+    private readonly record struct Fade(int Distance, int Layers, bool Water)
+    {
+        // Whether a surface with these detail layers, water or not, draws this detail at all.
+        public bool Drawn(int layers, bool water) => Water ? water : layers >= Layers;
+    }
 
     /// <summary>Draws of the last frame or picture by a program that leaves out a detail faded at their distance
     /// (for diagnostics and tests).</summary>
