@@ -37,7 +37,8 @@ internal sealed class FrameBench : IBenchmark
     private int width = 1280;
     private int height = 720;
     private string? shots;
-    private readonly List<string> hidden = [];
+    private readonly FrameVariation variation = new();
+    private bool alternate;
     private readonly List<string> chosenPoses = [];
 
     private static readonly Pose[] Poses =
@@ -55,14 +56,13 @@ internal sealed class FrameBench : IBenchmark
             Fly: (a, before) => a.ResetInFlight(new Vector3(800f, 238f, 560f - WoodsFlightSpeed * before * Step), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -4f * MathF.PI / 180f), WoodsFlightSpeed, 0.4f),
             Hold: a => a.ResetInFlight(new Vector3(800f, 230f, 560f), Quaternion.Identity, 45f, 0.6f)),
     ];
-    private bool shadows = true;
-    private bool overlays = true;
-    private bool oneProgram;
-    private int? flushTriangles;
     private bool fly;
-    private bool cardsInLayers;
-    private bool allDetail;
-    private int? shadowMapSize;
+    private RaylibRenderer? renderer;
+
+    // With --alternate the changes asked for are in force on every other block of this many measured frames: over
+    // the held woods pose the shadow map drawn ahead holds on one frame in two or three, so blocks of six give
+    // both halves the same mix.
+    private const int AlternateBlock = 6;
 
     public string Name => "frame";
 
@@ -70,21 +70,23 @@ internal sealed class FrameBench : IBenchmark
         "the island drawn in a hidden window as the game draws it, from the runway start and over the woods, beside bare raylib drawing the same terrain and trees: "
         + "frame.median, .p95, .reference.median, .ratio (ms; also per pose: frame.start.*, frame.woods.*), frame.first (ms, the first drawn frame: the main menu over the island, every upload), frame.POSE.phase.* (us/frame), frame.POSE.draws, .triangles, .shadow.draws, .shadow.triangles, .shadow.forecast (of the frames, those that read a shadow map drawn the frame before). "
         + "Options: --frames N (300 per pose), --warmup N (60), --rounds N (3), --size WxH (1280x720), --pose start|woods (only that pose; repeatable), --shots DIR (a picture of each pose, ours and the reference), "
-        + "--hide NAME (the game draws nothing of the scene object NAME and what is under it, e.g. Forests, Terrain, Sea, Airfield; repeatable), --no-shadows (the game draws no shadow map), --no-interface (the game draws none of its overlays: instruments, buttons, banner, readouts), --one-program (the game draws every lit surface with the one general lit program instead of each material kind's own), --flush-triangles N (the game hands its frame to the driver every N triangles; 0 only at its end), --cards-in-layers (the game draws each interface card and its shadow as five blended layers instead of in one pass), --all-detail (the game draws every surface with all of its detail, also where the distance has faded it out), --shadow-map N (the game's shadow map is N texels a side, 256 to 8192, over the same square, instead of the size its settings give), --fly (the aircraft of the woods pose is placed once and flown across the wood instead of put back at one place before every frame; the yardstick then looks through the camera of each round's last frame). Needs a display (xvfb-run).";
+        + "--hide NAME (the game draws nothing of the scene object NAME and what is under it, e.g. Forests, Terrain, Sea, Airfield; repeatable), --no-shadows (the game draws no shadow map), --no-interface (the game draws none of its overlays: instruments, buttons, banner, readouts), --one-program (the game draws every lit surface with the one general lit program instead of each material kind's own), --flush-triangles N (the game hands its frame to the driver every N triangles; 0 only at its end), --cards-in-layers (the game draws each interface card and its shadow as five blended layers instead of in one pass), --all-detail (the game draws every surface with all of its detail, also where the distance has faded it out), --shadow-map N (the game's shadow map is N texels a side, 256 to 8192, over the same square, instead of the size its settings give), --fly (the aircraft of the woods pose is placed once and flown across the wood instead of put back at one place before every frame; the yardstick then looks through the camera of each round's last frame), "
+        + "--alternate (the changes the other options ask for to the game's drawing are in force only on every other block of six frames: frame.POSE.median and the ratio are then the shipped game's, frame.POSE.alternate.with the median of the changed frames and .difference what the changes save or cost, ms, from one run, beside which the drift between two runs is often larger). Needs a display (xvfb-run).";
 
     public string? Configure(IReadOnlyList<string> options)
     {
         for (var i = 0; i < options.Count; i++)
         {
             var name = options[i];
-            if (name is "--no-shadows" or "--no-interface" or "--one-program" or "--fly" or "--cards-in-layers" or "--all-detail")
+            if (name is "--no-shadows" or "--no-interface" or "--one-program" or "--fly" or "--cards-in-layers" or "--all-detail" or "--alternate")
             {
-                if (name == "--no-shadows") shadows = false;
-                else if (name == "--no-interface") overlays = false;
+                if (name == "--no-shadows") variation.NoShadows = true;
+                else if (name == "--no-interface") variation.NoInterface = true;
                 else if (name == "--fly") fly = true;
-                else if (name == "--cards-in-layers") cardsInLayers = true;
-                else if (name == "--all-detail") allDetail = true;
-                else oneProgram = true;
+                else if (name == "--cards-in-layers") variation.CardsInLayers = true;
+                else if (name == "--all-detail") variation.AllDetail = true;
+                else if (name == "--alternate") alternate = true;
+                else variation.OneProgram = true;
                 continue;
             }
             if (i + 1 >= options.Count) return $"frame: {name} needs a value";
@@ -98,10 +100,10 @@ internal sealed class FrameBench : IBenchmark
                     warmup = n;
                     break;
                 case "--flush-triangles" when TryCount(value, 0, 10_000_000, out var n):
-                    flushTriangles = n;
+                    variation.FlushTriangles = n;
                     break;
                 case "--shadow-map" when TryCount(value, 256, 8192, out var n):
-                    shadowMapSize = n;
+                    variation.ShadowMapSize = n;
                     break;
                 case "--rounds" when TryCount(value, 1, 100, out var n):
                     rounds = n;
@@ -113,7 +115,7 @@ internal sealed class FrameBench : IBenchmark
                     shots = value;
                     break;
                 case "--hide":
-                    hidden.Add(value);
+                    variation.Hidden.Add(value);
                     break;
                 case "--pose" when Poses.Any(p => p.Name == value):
                     chosenPoses.Add(value);
@@ -125,10 +127,12 @@ internal sealed class FrameBench : IBenchmark
                 case "--size":
                     return $"frame: --size needs WIDTHxHEIGHT, 64 to 16384 each (got '{value}')";
                 default:
-                    return $"frame: unknown option '{name}' (options: --frames, --warmup, --rounds, --size, --pose, --shots, --hide, --no-shadows, --no-interface, --one-program, --flush-triangles, --shadow-map, --fly, --cards-in-layers, --all-detail)";
+                    return $"frame: unknown option '{name}' (options: --frames, --warmup, --rounds, --size, --pose, --shots, --hide, --no-shadows, --no-interface, --one-program, --flush-triangles, --shadow-map, --fly, --cards-in-layers, --all-detail, --alternate)";
             }
         }
         if (frames < rounds) return $"frame: --frames ({frames}) must be at least --rounds ({rounds})";
+        if (alternate && !variation.Any) return "frame: --alternate needs a change to alternate with (--hide, --no-shadows, --no-interface, --one-program, --cards-in-layers, --all-detail, --shadow-map or --flush-triangles)";
+        if (alternate && frames < 2 * AlternateBlock * rounds) return $"frame: --alternate needs at least {2 * AlternateBlock} frames a round (got {frames} over {rounds})";
         return null;
     }
 
@@ -182,29 +186,10 @@ internal sealed class FrameBench : IBenchmark
         host.Services.Register(GraphicsQuery.Current());
         if (!GameApp.Prepare(host, options)) throw new InvalidOperationException("the island did not load (see the log)");
         backend.Renderer.FinishEachFrame = true;
-        backend.Renderer.GeneralProgramOnly = oneProgram;
-        if (cardsInLayers)
-        {
-            backend.Renderer.CardsInOnePass = false;
-            Console.Error.WriteLine("frame: the game draws each interface card and its shadow as five blended layers");
-        }
-        if (oneProgram) Console.Error.WriteLine("frame: the game draws with the one general lit program");
-        if (allDetail)
-        {
-            backend.Renderer.FadesDistantDetail = false;
-            Console.Error.WriteLine("frame: the game draws every surface with all of its detail, however far off");
-        }
-        if (shadowMapSize is { } texels)
-        {
-            // The same square of ground, in coarser or finer texels: what the map's resolution costs on its own.
-            host.Rendering.Shadows.MapSize = texels;
-            Console.Error.WriteLine($"frame: the game's shadow map is {texels} texels a side");
-        }
-        if (flushTriangles is { } every)
-        {
-            backend.Renderer.FlushTriangles = every;
-            Console.Error.WriteLine(every > 0 ? $"frame: the game hands its frame to the driver every {every} triangles" : "frame: the game hands its frame to the driver only at its end");
-        }
+        renderer = backend.Renderer;
+        LeaveOut(host);
+        foreach (var change in variation.Describe())
+            Console.Error.WriteLine(alternate ? $"frame: on every other block of {AlternateBlock} frames the game draws {change}" : $"frame: the game draws {change}");
 
         // The first frame is the cold one: every mesh uploaded, every shader used for the first time.
         var first = Stopwatch.GetTimestamp();
@@ -217,14 +202,15 @@ internal sealed class FrameBench : IBenchmark
         var aircraft = host.FindFirst<AircraftController>() ?? throw new InvalidOperationException("the island has no aircraft");
 
         using var bare = BareIsland.Load(host);
-        LeaveOut(host, announce: true);
+        LeaveOut(host);
         var all = new List<double>();
         var allReference = new List<double>();
         foreach (var pose in Poses)
         {
             if (chosenPoses.Count > 0 && !chosenPoses.Contains(pose.Name)) continue;
-            var (ours, reference) = MeasurePose(host, backend.Renderer, aircraft, bare, pose);
+            var (ours, reference, changed) = MeasurePose(host, backend.Renderer, aircraft, bare, pose);
             Report(pose.Name, ours, reference);
+            if (alternate) ReportAlternate(pose.Name, ours, changed);
             GameBench.ReportPhases($"frame.{pose.Name}", host.Timings);
             ReportLoad(pose.Name, host.Rendering.List);
             all.AddRange(ours);
@@ -235,7 +221,7 @@ internal sealed class FrameBench : IBenchmark
         Program.Report("frame.triangles.reference", bare.Triangles, "triangles");
     }
 
-    private (List<double> Ours, List<double> Reference) MeasurePose(GameHost host, RaylibRenderer renderer, AircraftController aircraft, BareIsland bare, Pose pose)
+    private (List<double> Ours, List<double> Reference, List<double> Changed) MeasurePose(GameHost host, RaylibRenderer renderer, AircraftController aircraft, BareIsland bare, Pose pose)
     {
         var drawn = host.Renderer;
         host.Renderer = new NullRenderer(width, height);
@@ -245,7 +231,7 @@ internal sealed class FrameBench : IBenchmark
         for (var i = 0; i < SettleFrames; i++) Frame(host, place, aircraft);
         host.Renderer = drawn;
         // Again: what the pose's first frames switched on (an overlay that shows in flight) stays out too.
-        LeaveOut(host, announce: false);
+        LeaveOut(host);
         for (var i = 0; i < warmup; i++) Frame(host, place, aircraft);
         // The yardstick looks through exactly the camera the game drew its last frame with, taken again after
         // each round of the game's frames, so that in flight it follows the aircraft across the wood.
@@ -253,7 +239,9 @@ internal sealed class FrameBench : IBenchmark
         for (var i = 0; i < warmup; i++) bare.Draw(viewMatrix, projection, eye);
 
         var ours = new List<double>(frames);
+        var changed = new List<double>(alternate ? frames / 2 + AlternateBlock : 0);
         var reference = new List<double>(frames);
+        var measured = 0;
         host.Timings.Reset();
         var forecastBefore = renderer.ForecastMapsRead;
         var from = aircraft.Transform.Position;
@@ -262,10 +250,16 @@ internal sealed class FrameBench : IBenchmark
             var n = frames / rounds + (round < frames % rounds ? 1 : 0);
             for (var i = 0; i < n; i++)
             {
+                var changedFrame = alternate && (measured++ / AlternateBlock) % 2 == 1;
+                if (alternate && changedFrame != variation.IsOn)
+                {
+                    if (changedFrame) variation.On(host, renderer);
+                    else variation.Off(host, renderer);
+                }
                 place?.Invoke(aircraft);
                 var t = Stopwatch.GetTimestamp();
                 host.Frame(Step);
-                ours.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                (changedFrame ? changed : ours).Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             }
             (viewMatrix, projection, eye) = LastCamera(host);
             for (var i = 0; i < n; i++)
@@ -275,6 +269,8 @@ internal sealed class FrameBench : IBenchmark
                 reference.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             }
         }
+        // The pictures and the next pose start from the game as the run's options leave it.
+        LeaveOut(host);
         var at = aircraft.Transform.Position;
         Console.Error.WriteLine($"frame: '{pose.Name}' measured with the aircraft from {from.X:0},{from.Y:0},{from.Z:0} to {at.X:0},{at.Y:0},{at.Z:0}");
         // How many of the pose's frames read a shadow map drawn the frame before: all of them, unless something
@@ -290,7 +286,7 @@ internal sealed class FrameBench : IBenchmark
             if (!bare.Save(viewMatrix, projection, eye, referenceFile)) throw new InvalidOperationException($"no picture saved to {referenceFile}");
             Console.Error.WriteLine($"frame: pictures of '{pose.Name}' saved to {oursFile} and {referenceFile}");
         }
-        return (ours, reference);
+        return (ours, reference, changed);
     }
 
     private static (Matrix4x4 View, Matrix4x4 Projection, Vector3 Eye) LastCamera(GameHost host)
@@ -317,28 +313,22 @@ internal sealed class FrameBench : IBenchmark
         Program.Report($"{prefix}.ratio", referenceMedian > 0 ? median / referenceMedian : 0, "x");
     }
 
-    /// <summary>Switches off what <c>--hide</c>, <c>--no-shadows</c> and <c>--no-interface</c> name, in the
-    /// game's drawing only (the objects' colliders and scripts run on; the yardstick draws all it always
-    /// draws): what a part costs is the difference to a run with it.</summary>
-    private void LeaveOut(GameHost host, bool announce)
+    /// <summary>Puts in force what the options change in the game's drawing (parts hidden, no shadow map, no
+    /// overlays, the renderer's settings), in the game only: the objects' colliders and scripts run on, and the
+    /// yardstick draws all it always draws. What a part costs is the difference to a run with it, or, with
+    /// <c>--alternate</c>, to the frames of the same run with it; the changes are then out of force between the
+    /// changed blocks of frames, and here, where a pose's measuring starts and ends.</summary>
+    private void LeaveOut(GameHost host)
     {
-        foreach (var name in hidden)
-        {
-            var root = host.Find(name) ?? throw new InvalidOperationException($"--hide: the island has no object named '{name}'");
-            foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = false;
-            if (announce) Console.Error.WriteLine($"frame: the game draws without '{name}'");
-        }
-        if (!shadows)
-        {
-            var sun = host.Rendering.MainLight ?? throw new InvalidOperationException("--no-shadows: the island has no sun");
-            sun.Shadows = LightShadows.None;
-            if (announce) Console.Error.WriteLine("frame: the game draws without its shadow map");
-        }
-        if (!overlays)
-        {
-            foreach (var overlay in host.Rendering.Overlays.ToList()) host.Rendering.RemoveOverlay(overlay);
-            if (announce) Console.Error.WriteLine("frame: the game draws without its overlays");
-        }
+        if (alternate) variation.Off(host, renderer!);
+        else if (variation.Any) variation.On(host, renderer!);
+    }
+
+    private static void ReportAlternate(string pose, List<double> shipped, List<double> changed)
+    {
+        var with = Program.Median(changed);
+        Program.Report($"frame.{pose}.alternate.with", with, "ms");
+        Program.Report($"frame.{pose}.alternate.difference", with - Program.Median(shipped), "ms");
     }
 
     /// <summary>What the game's last frame of a pose drew: draw calls and triangles in the view and in the
