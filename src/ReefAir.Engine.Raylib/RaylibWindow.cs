@@ -20,12 +20,15 @@ public sealed class RaylibWindow : IDisposable
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        if (!RL.IsWindowReady()) throw new InvalidOperationException(NotOpened);
         open = true;
         RL.SetExitKey(KeyboardKey.Null);
         if (options.Fullscreen && !RL.IsWindowFullscreen()) RL.ToggleFullscreen();
         SetTargetFrameRate(options.TargetFrameRate);
     }
+
+    /// <summary>The message of the error thrown when the display gives no window.</summary>
+    public const string NotOpened = "The window could not be opened (is there a display?).";
 
     public WindowOptions Options { get; }
 

@@ -18,7 +18,7 @@ public sealed class CompositionTests(DisplayFixture display)
         Environment.SetEnvironmentVariable("DISPLAY", display.Display);
         try
         {
-            using var backend = RaylibBackend.Open(new WindowOptions { Width = 320, Height = 200, Hidden = true }, fontDirectory: null);
+            using var backend = Backends.Open(new WindowOptions { Width = 320, Height = 200, Hidden = true }, fontDirectory: null);
             using var host = GameApp.CreateHost(backend);
             Assert.Same(backend.Renderer, host.Renderer);
             Assert.Same(backend.InputDevice, host.Input.Device);

@@ -25,7 +25,7 @@ internal sealed class IslandWindow : IDisposable
         {
             var assets = GameSetup.FindAssets();
             Assert.NotNull(assets);
-            backend = RaylibBackend.Open(new WindowOptions { Width = width, Height = height, Hidden = true, TargetFrameRate = 0 }, Path.Combine(assets, "fonts"));
+            backend = Backends.Open(new WindowOptions { Width = width, Height = height, Hidden = true, TargetFrameRate = 0 }, Path.Combine(assets, "fonts"));
             host = GameApp.CreateHost(backend);
             var options = new GameOptions
             {

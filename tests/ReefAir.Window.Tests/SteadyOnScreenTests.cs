@@ -32,7 +32,7 @@ public sealed class SteadyOnScreenTests(DisplayFixture display)
         var folder = string.IsNullOrEmpty(keep) ? Path.GetTempPath() : keep;
         try
         {
-            using var backend = RaylibBackend.Open(new WindowOptions { Width = Width, Height = Height, Hidden = true, TargetFrameRate = 0 }, fontDirectory: null);
+            using var backend = Backends.Open(new WindowOptions { Width = Width, Height = Height, Hidden = true, TargetFrameRate = 0 }, fontDirectory: null);
             using var host = GameApp.CreateHost(backend);
             GameSetup.LoadScene(host, GameSetup.FindAssets()!, "freeflight");
             host.Frame(1f / 60f);
