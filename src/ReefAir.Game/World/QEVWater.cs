@@ -124,27 +124,6 @@ public sealed class QEVWater : Component, IRenderSource
 
     protected override void OnDisable() => Host.Rendering.RemoveSource(this);
 
-    /// <summary>
-    /// The square of the world (min and max x, z) that this sea hides whatever lies under it, while it is drawn
-    /// (without a draw distance): water over every cell its grid kept, land above the wave tops under every cell
-    /// it left out. It stops three cells in from the grid's edge, since the far form pairs cells two by two and
-    /// can leave the last row open. Null while the sea is not drawn, or is turned or scaled.
-    /// </summary>
-    public (Vector2 Min, Vector2 Max)? CoveredArea
-    {
-        get
-        {
-            // Its renderer stays off (the sea submits its tiles itself); the material and draw distance are its.
-            if (!IsActiveAndEnabled || renderer is not { Material: not null } r || !float.IsPositiveInfinity(r.MaxDrawDistance)
-                || tiles.Count == 0 || m_worldWidth < 8 || m_worldHeight < 8) return null;
-            var m = Transform.LocalToWorld;
-            if (m.M11 != 1f || m.M33 != 1f || m.M13 != 0f || m.M31 != 0f) return null;
-            var inset = 3f * m_scale;
-            var origin = new Vector2(m.M41, m.M43);
-            return (origin + new Vector2(inset), origin + new Vector2((m_worldWidth - 1) * m_scale - inset, (m_worldHeight - 1) * m_scale - inset));
-        }
-    }
-
     /// <summary>The meshes the sea is drawn with near the camera, each a square of the grid (for tests).</summary>
     public IEnumerable<Mesh> Tiles => tiles.Select(t => t.Near.Mesh);
 
