@@ -5,8 +5,8 @@ namespace ReefAir.Window.Tests;
 /// <summary>
 /// Opens the window tests' backends. The whole suite's run (the three test assemblies side by side, and the game
 /// processes these tests start drawing on the same display) had the display refuse a window within 8 ms in two of
-/// thirteen runs on this machine (one of them the shadow forecast's first window), and never in nine runs of the
-/// window tests on their own; the windows after it opened. So an opening the display refuses is tried again,
+/// nine runs on this machine (one of them the shadow forecast's first window), and never in six runs of the window
+/// tests on their own; the windows after it opened. So an opening the display refuses is tried again,
 /// twice, after a pause, before the test fails on it.
 /// </summary>
 internal static class Backends
