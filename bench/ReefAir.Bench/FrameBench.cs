@@ -68,7 +68,7 @@ internal sealed class FrameBench : IBenchmark
 
     public string Description =>
         "the island drawn in a hidden window as the game draws it, from the runway start and over the woods, beside bare raylib drawing the same terrain and trees: "
-        + "frame.median, .p95, .reference.median, .ratio (ms; also per pose: frame.start.*, frame.woods.*), frame.first (ms, the first drawn frame: the main menu over the island, every upload), frame.POSE.phase.* (us/frame), frame.POSE.draws, .triangles, .shadow.draws, .shadow.triangles, .shadow.forecast (of the frames, those that read a shadow map drawn the frame before). "
+        + "frame.median, .p95, .reference.median, .ratio (ms; also per pose: frame.start.*, frame.woods.*), frame.first (ms, the first drawn frame: the main menu over the island, every upload), frame.POSE.phase.* (us/frame), frame.POSE.tail.median (ms of the frame after its last draw was handed to the driver: the driver still drawing, then the swap; with --alternate, of the shipped game's frames), frame.POSE.draws, .triangles, .shadow.draws, .shadow.triangles, .shadow.forecast (of the frames, those that read a shadow map drawn the frame before). "
         + "Options: --frames N (300 per pose), --warmup N (60), --rounds N (3), --size WxH (1280x720), --pose start|woods (only that pose; repeatable), --shots DIR (a picture of each pose, ours and the reference), "
         + "--hide NAME (the game draws nothing of the scene object NAME and what is under it, e.g. Forests, Terrain, Sea, Airfield; repeatable), --no-shadows (the game draws no shadow map), --no-interface (the game draws none of its overlays: instruments, buttons, banner, readouts), --one-program (the game draws every lit surface with the one general lit program instead of each material kind's own), --flush-triangles N (the game hands its frame to the driver every N triangles; 0 only at its end), --cards-in-layers (the game draws each interface card and its shadow as five blended layers instead of in one pass), --all-detail (the game draws every surface with all of its detail, also where the distance has faded it out), --shadow-map N (the game's shadow map is N texels a side, 256 to 8192, over the same square, instead of the size its settings give), --fly (the aircraft of the woods pose is placed once and flown across the wood instead of put back at one place before every frame; the yardstick then looks through the camera of each round's last frame), "
         + "--alternate (the changes the other options ask for to the game's drawing are in force only on every other block of six frames: frame.POSE.median and the ratio are then the shipped game's, frame.POSE.alternate.with the median of the changed frames and .difference what the changes save or cost, ms, from one run, beside which the drift between two runs is often larger; the phase split and the shadow forecast's share still count the frames of both kinds, and the draws and triangles are those of the last frame drawn, of either kind). Needs a display (xvfb-run).";
@@ -239,6 +239,7 @@ internal sealed class FrameBench : IBenchmark
         for (var i = 0; i < warmup; i++) bare.Draw(viewMatrix, projection, eye);
 
         var ours = new List<double>(frames);
+        var tails = new List<double>(frames);
         var changed = new List<double>(alternate ? frames / 2 + AlternateBlock : 0);
         var reference = new List<double>(frames);
         var measured = 0;
@@ -260,6 +261,7 @@ internal sealed class FrameBench : IBenchmark
                 var t = Stopwatch.GetTimestamp();
                 host.Frame(Step);
                 (changedFrame ? changed : ours).Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                if (!changedFrame) tails.Add(renderer.LastFrameTail.TotalMilliseconds);
             }
             (viewMatrix, projection, eye) = LastCamera(host);
             for (var i = 0; i < n; i++)
@@ -276,6 +278,8 @@ internal sealed class FrameBench : IBenchmark
         // How many of the pose's frames read a shadow map drawn the frame before: all of them, unless something
         // moved otherwise than forecast.
         Program.Report($"frame.{pose.Name}.shadow.forecast", (double)(renderer.ForecastMapsRead - forecastBefore) / frames, "of frames");
+        // What the frames waited once all was handed over: the driver's threads still shading, then the swap.
+        Program.Report($"frame.{pose.Name}.tail.median", Program.Median(tails), "ms");
         if (shots is not null)
         {
             Directory.CreateDirectory(shots);

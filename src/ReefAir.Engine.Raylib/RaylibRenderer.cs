@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using ReefAir.Engine.Logging;
@@ -150,6 +151,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         set => canvas.DrawsCardsInOnePass = value;
     }
 
+    /// <summary>How long the last frame took from its last draw handed to the driver until it was shown (and, with
+    /// <see cref="FinishEachFrame"/>, finished): the swap, raylib's wait for the target frame rate if one is set, and
+    /// the driver's tail. On Mesa's software rasteriser the tail is the shading its threads still have to do once
+    /// everything is handed over: over the woods at 1280×720, 2.3-4.4 ms of a 12 ms frame, the swap 0.2-0.3 ms.
+    /// The rest of the frame is the handing over, which on that driver includes every vertex's shading.</summary>
+    public TimeSpan LastFrameTail { get; private set; }
+
     /// <summary>Frames whose shadow map was drawn the frame before, from a forecast that held.</summary>
     public int ForecastMapsRead { get; private set; }
 
@@ -172,8 +180,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             SaveNextFrameTo = null;
             LastFrameSaved = SaveShownFrame(path);
         }
+        // The interface's last batch goes to the driver first: from here on the frame only waits.
+        Rlgl.DrawRenderBatchActive();
+        var handedOver = Stopwatch.GetTimestamp();
         RL.EndDrawing();
         if (FinishEachFrame) GpuSync.Finish();
+        LastFrameTail = Stopwatch.GetElapsedTime(handedOver);
         meshes.EndFrame();
         CompileNextProgram();
     }
