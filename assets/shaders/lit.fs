@@ -33,17 +33,19 @@ out vec4 finalColor;
 
 // As written, one program serves every material: each draw's `flags` and `terrainLayers` choose the code that
 // runs. The renderer compiles one program per kind of material instead, with FEATURES (the same bits, plus 256
-// for soft shadows) and LAYER_COUNT defined, so the unneeded code is compiled out. A software rasteriser runs
+// for soft shadows, 512 for no texture and 1024 for white vertex colours) and LAYER_COUNT defined, so the unneeded code is compiled out. A software rasteriser runs
 // both sides of a branch for every pixel, so there the one program paid the sea's ripples and the terrain's
 // twelve noise lookups on every leaf and wing.
 #ifdef FEATURES
 #define HAS(bit) ((FEATURES & (bit)) != 0)
 #define LAYERS LAYER_COUNT
 #define SOFT_SHADOWS ((FEATURES & 256) != 0)
+#define OWN_FEATURES FEATURES
 #else
 #define HAS(bit) ((flags & (bit)) != 0)
 #define LAYERS terrainLayers
 #define SOFT_SHADOWS (shadowParams.x > 1.5)
+#define OWN_FEATURES 0
 #endif
 
 // BEYOND: a distance every pixel of the draw lies farther than from the eye, when the renderer compiles a program
@@ -197,7 +199,17 @@ vec4 gridFaceColor(vec2 g)
 
 void main()
 {
-    vec4 base = (HAS(128) ? gridFaceColor(fragTexCoord) : texture(texture0, fragTexCoord)) * colDiffuse * fragColor;
+    // A kind's own program knows when the texture is the white one (512) and when every vertex colour is white
+    // (1024): each only multiplies by one, so it is left out, with the input carried to each pixel for it. The
+    // general program, which serves every kind, keeps both.
+#if (OWN_FEATURES & 512) != 0
+    vec4 base = colDiffuse;
+#else
+    vec4 base = (HAS(128) ? gridFaceColor(fragTexCoord) : texture(texture0, fragTexCoord)) * colDiffuse;
+#endif
+#if (OWN_FEATURES & 1024) == 0
+    base *= fragColor;
+#endif
     vec3 toEye = viewPos - fragPosition;
     vec4 detail = vec4(1.0, 1.0, 1.0, 0.0);
     if (LAYERS > 0)

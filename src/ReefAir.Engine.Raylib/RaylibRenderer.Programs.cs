@@ -9,8 +9,15 @@ public sealed unsafe partial class RaylibRenderer
 {
     // Beyond the draw flags: the receiver takes the soft lookup (four texels) rather than the hard one.
     private const int FeatureSoftShadows = 256;
-    private const int LayerShift = 9;
-    private const int BeyondShift = 12;
+    // No texture of its own (the white one is bound) and a mesh without vertex colours (each sent as white): the
+    // program leaves out the lookup and the colour, which multiplied every pixel by exactly one. In three runs of the
+    // bench each alternating with programs that kept them, the frame was 0.18-0.48 ms shorter at the start and
+    // 0.16-0.42 ms over the woods: the lookup ran on every lit pixel but the terrain's, and the two inputs were
+    // carried through every triangle's set-up.
+    private const int FeatureUntextured = 512;
+    private const int FeatureWhiteVertices = 1024;
+    private const int LayerShift = 11;
+    private const int BeyondShift = 14;
 
     // One compiled lit program per kind of material (its flags and detail layers), made once it is seen. On
     // Mesa's software rasteriser a branch costs both of its sides for every pixel, so the one program that

@@ -139,7 +139,9 @@ public sealed unsafe partial class RaylibRenderer
         if (m.DoubleSided) flags |= FlagDoubleSided;
         // From the eye the lit programs shade this view from: how far off the surface lies decides which of its
         // details they draw.
-        SetMaterial(m, flags, item.NearestDistance(litFrame.ViewPos));
+        // A mesh without a colour for each vertex goes up with white ones (see GpuMeshCache).
+        var mesh = item.Mesh;
+        SetMaterial(m, flags, item.NearestDistance(litFrame.ViewPos), whiteVertices: mesh.Colors.Length != mesh.Vertices.Length);
         if (m.DoubleSided)
         {
             Rlgl.DrawRenderBatchActive();

@@ -295,7 +295,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         return shader;
     }
 
-    private void SetMaterial(EMaterial m, int flags, float nearest)
+    private void SetMaterial(EMaterial m, int flags, float nearest, bool whiteVertices)
     {
         var maps = litMaterial.Maps;
         maps[(int)MaterialMapIndex.Albedo].Color = m.Color.ToRaylib();
@@ -307,6 +307,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (m.GridFaceColors) flags |= FlagGridFaceColors;
         var layers = Math.Clamp(m.DetailLayers, 0, 4);
         var features = (flags & FlagReceiveShadows) != 0 && litFrame.SoftShadows ? flags | FeatureSoftShadows : flags;
+        if (tex is null) features |= FeatureUntextured;
+        if (whiteVertices) features |= FeatureWhiteVertices;
         var program = GeneralProgramOnly ? generalLit : ProgramFor(features, layers, m.Water, FadesDistantDetail ? nearest : 0f);
         UseProgram(program);
         var shader = program.Shader;
