@@ -18,6 +18,13 @@ public sealed unsafe partial class RaylibRenderer
         for (var i = 0; i < views.Length; i++) DrawView(host, views[i], list.Shadow, shadowsOn);
     }
 
+    // Opaque water surfaces drawn so far in this frame (see WaterDrawnBeforeGround).
+    private int waterDrawn;
+
+    /// <summary>Opaque water surfaces of the last frame or picture drawn before some surface of the ground: the sea
+    /// lies under the land, so each of its pixels there was shaded for nothing (for diagnostics and tests).</summary>
+    public int WaterDrawnBeforeGround { get; private set; }
+
     private void DrawView(GameHost host, RenderView view, ShadowPass shadow, bool shadowsOn)
     {
         var settings = host.ActiveScene.RenderSettings;
@@ -61,11 +68,15 @@ public sealed unsafe partial class RaylibRenderer
             // the rest of the view (far woods and hills: many triangles, few pixels) is still being sorted. Drawn
             // after everything else, as they were, their shading was left over once all was handed over, and the
             // frame waited for it.
-            var next = DrawOpaque(opaque, 0, ShadowReaderHold, shadow, readers: false, ref sinceFlush);
+            // The sea stays behind the land even when it reads the map. The far sea plane, 20 km wide, reaches into
+            // the sun's box from any height; drawn among the readers, before the ground that hides most of it, each of
+            // its pixels under the land was shaded as water and then covered: alternated with that order in three runs
+            // of the bench, the frame over the woods was 0.78-0.82 ms shorter, at the start the same (±0.1).
+            var next = DrawOpaque(opaque, 0, ShadowReaderHold, shadow, Part.HeldBack, ref sinceFlush);
             HandOver(ref sinceFlush);
-            DrawOpaque(opaque, 0, int.MaxValue, shadow, readers: true, ref sinceFlush);
+            DrawOpaque(opaque, 0, int.MaxValue, shadow, Part.Readers, ref sinceFlush);
             HandOver(ref sinceFlush);
-            DrawOpaque(opaque, next, int.MaxValue, shadow, readers: false, ref sinceFlush);
+            DrawOpaque(opaque, next, int.MaxValue, shadow, Part.Rest, ref sinceFlush);
         }
         else
         {
@@ -94,16 +105,30 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.SetMatrixModelView(savedView);
     }
 
-    // Draws the opaque items from `start` on that read the shadow map (or that do not), near to far, until at
-    // least `triangles` are handed over; returns where it stopped.
-    private int DrawOpaque(ReadOnlySpan<RenderItem> opaque, int start, int triangles, ShadowPass shadow, bool readers, ref int sinceFlush)
+    // The three parts of a view whose surfaces that read the shadow map are held back behind a few that do not:
+    // those few (the sea is never among them), then the readers but for the sea, then the rest in the list's order.
+    private enum Part { HeldBack, Readers, Rest }
+
+    // Draws the opaque items of `part` from `start` on, in the list's order (by queue, near to far within one),
+    // until at least `triangles` are handed over; returns where it stopped. The held-back part stops where the sea
+    // begins, so that all of the sea is drawn with the rest, after every surface of the ground.
+    private int DrawOpaque(ReadOnlySpan<RenderItem> opaque, int start, int triangles, ShadowPass shadow, Part part, ref int sinceFlush)
     {
         var drawn = 0;
         var i = start;
         for (; i < opaque.Length && drawn < triangles; i++)
         {
-            if (ReadsShadowMap(opaque[i], shadowsOn: true, shadow) != readers) continue;
-            DrawOpaqueItem(opaque[i], readers, ref sinceFlush);
+            var water = opaque[i].Material.Queue == DrawQueue.Water;
+            if (water && part == Part.HeldBack) break;
+            var reads = ReadsShadowMap(opaque[i], shadowsOn: true, shadow);
+            var inPart = part switch
+            {
+                Part.HeldBack => !reads,
+                Part.Readers => reads && !water,
+                _ => !reads || water,
+            };
+            if (!inPart) continue;
+            DrawOpaqueItem(opaque[i], reads, ref sinceFlush);
             drawn += opaque[i].Mesh.TriangleCount;
         }
         return i;
@@ -118,6 +143,9 @@ public sealed unsafe partial class RaylibRenderer
 
     private void DrawOpaqueItem(in RenderItem item, bool readsShadowMap, ref int sinceFlush)
     {
+        var queue = item.Material.Queue;
+        if (queue == DrawQueue.Water) waterDrawn++;
+        else if (queue == DrawQueue.Ground) WaterDrawnBeforeGround = waterDrawn;
         DrawItem(item, readsShadowMap);
         sinceFlush += item.Mesh.TriangleCount;
         if (sinceFlush >= FlushTriangles) HandOver(ref sinceFlush);

@@ -166,6 +166,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var list = host.Rendering.List;
         namedTextures = host.Rendering.Textures;
         DrawsWithDetailLeftOut = 0;
+        (waterDrawn, WaterDrawnBeforeGround) = (0, 0);
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         var shadowsOn = PrepareShadowMap(list.Shadow, out var forecastAfterWorld);
         RL.BeginDrawing();
@@ -243,6 +244,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             var list = host.Rendering.List;
             namedTextures = host.Rendering.Textures;
             DrawsWithDetailLeftOut = 0;
+            (waterDrawn, WaterDrawnBeforeGround) = (0, 0);
             // Drawn now, never forecast: the picture is of this moment. The map drawn ahead is left for the window.
             var shadow = list.Shadow;
             var shadowsOn = shadow.Active && EnsureShadowTarget(shadow.MapSize);
