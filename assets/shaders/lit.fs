@@ -33,9 +33,9 @@ out vec4 finalColor;
 
 // As written, one program serves every material: each draw's `flags` and `terrainLayers` choose the code that
 // runs. The renderer compiles one program per kind of material instead, with FEATURES (the same bits, plus 256
-// for soft shadows, 512 for no texture and 1024 for white vertex colours) and LAYER_COUNT defined, so the unneeded code is compiled out. A software rasteriser runs
-// both sides of a branch for every pixel, so there the one program paid the sea's ripples and the terrain's
-// twelve noise lookups on every leaf and wing.
+// for soft shadows, 512 for no texture and 1024 for white vertex colours) and LAYER_COUNT defined, so the unneeded
+// code is compiled out. A software rasteriser runs both sides of a branch for every pixel, so there the one program
+// paid the sea's ripples and the terrain's twelve noise lookups on every leaf and wing.
 #ifdef FEATURES
 #define HAS(bit) ((FEATURES & (bit)) != 0)
 #define LAYERS LAYER_COUNT

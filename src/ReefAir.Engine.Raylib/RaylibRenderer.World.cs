@@ -166,8 +166,7 @@ public sealed unsafe partial class RaylibRenderer
         if (m.Fog) flags |= FlagFog;
         if (m.DoubleSided) flags |= FlagDoubleSided;
         // From the eye the lit programs shade this view from: how far off the surface lies decides which of its
-        // details they draw.
-        // A mesh without a colour for each vertex goes up with white ones (see GpuMeshCache).
+        // details they draw. A mesh without a colour for each vertex goes up with white ones (see GpuMeshCache).
         var mesh = item.Mesh;
         SetMaterial(m, flags, item.NearestDistance(litFrame.ViewPos), whiteVertices: mesh.Colors.Length != mesh.Vertices.Length);
         if (m.DoubleSided)

@@ -165,8 +165,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         var list = host.Rendering.List;
         namedTextures = host.Rendering.Textures;
-        DrawsWithDetailLeftOut = 0;
-        (waterDrawn, WaterDrawnBeforeGround) = (0, 0);
+        ResetFrameCounts();
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         var shadowsOn = PrepareShadowMap(list.Shadow, out var forecastAfterWorld);
         RL.BeginDrawing();
@@ -243,8 +242,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             host.BuildRenderList(w, h);
             var list = host.Rendering.List;
             namedTextures = host.Rendering.Textures;
-            DrawsWithDetailLeftOut = 0;
-            (waterDrawn, WaterDrawnBeforeGround) = (0, 0);
+            ResetFrameCounts();
             // Drawn now, never forecast: the picture is of this moment. The map drawn ahead is left for the window.
             var shadow = list.Shadow;
             var shadowsOn = shadow.Active && EnsureShadowTarget(shadow.MapSize);
@@ -286,6 +284,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
                 Log.Write($"Exception in overlay {overlays[i].GetType().Name}.Draw: {ex.GetType().Name}: {ex.Message}");
             }
         }
+    }
+
+    // The counts a frame or a picture keeps of its own drawing, for diagnostics and tests.
+    private void ResetFrameCounts()
+    {
+        DrawsWithDetailLeftOut = 0;
+        (waterDrawn, WaterDrawnBeforeGround) = (0, 0);
     }
 
     private static Shader LoadShader(string name) => CompileShader(name, ShaderSource.Get(name + ".vs"), ShaderSource.Get(name + ".fs"));
