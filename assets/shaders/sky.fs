@@ -17,10 +17,15 @@ out vec4 finalColor;
 void main()
 {
     vec3 d = normalize(skyDir);
-    vec3 c;
-    if (d.y >= 0.0) c = mix(skyHorizon, skyTop, pow(d.y, skyExponent));
-    else c = mix(skyHorizon, skyGround, pow(min(-d.y * 6.0, 1.0), 0.7));
+    // One power for both halves: a software rasteriser runs both sides of a branch for every pixel, and each
+    // power costs it a logarithm and an exponential.
+    bool up = d.y >= 0.0;
+    float t = pow(up ? d.y : min(-d.y * 6.0, 1.0), up ? skyExponent : 0.7);
+    vec3 c = mix(skyHorizon, up ? skyTop : skyGround, t);
+    // The sun's glow, s^12, and its disc, s^600, by squaring: multiplications instead of two more powers.
     float s = max(dot(d, sunDir), 0.0);
-    c += sunColor * (pow(s, 600.0) * 0.9 + pow(s, 12.0) * 0.12);
+    float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8, s32 = s16 * s16, s64 = s32 * s32;
+    float s128 = s64 * s64, s256 = s128 * s128, s512 = s256 * s256;
+    c += sunColor * (s512 * s64 * s16 * s8 * 0.9 + s8 * s4 * 0.12);
     finalColor = vec4(c, 1.0);
 }

@@ -70,7 +70,7 @@ internal sealed class FrameBench : IBenchmark
         "the island drawn in a hidden window as the game draws it, from the runway start and over the woods, beside bare raylib drawing the same terrain and trees: "
         + "frame.median, .p95, .reference.median, .ratio (ms; also per pose: frame.start.*, frame.woods.*), frame.first (ms, the first drawn frame: the main menu over the island, every upload), frame.POSE.phase.* (us/frame), frame.POSE.tail.median (ms of the frame after its last draw was handed to the driver: the driver still drawing, then the swap; with --alternate, of the shipped game's frames), frame.POSE.draws, .triangles, .shadow.draws, .shadow.triangles, .shadow.forecast (of the frames, those that read a shadow map drawn the frame before). "
         + "Options: --frames N (300 per pose), --warmup N (60), --rounds N (3), --size WxH (1280x720), --pose start|woods (only that pose; repeatable), --shots DIR (a picture of each pose, ours and the reference), "
-        + "--hide NAME (the game draws nothing of the scene object NAME and what is under it, e.g. Forests, Terrain, Sea, Airfield; repeatable), --no-shadows (the game draws no shadow map), --no-interface (the game draws none of its overlays: instruments, buttons, banner, readouts), --one-program (the game draws every lit surface with the one general lit program instead of each material kind's own), --flush-triangles N (the game hands its frame to the driver every N triangles; 0 only at its end), --cards-in-layers (the game draws each interface card and its shadow as five blended layers instead of in one pass), --all-detail (the game draws every surface with all of its detail, also where the distance has faded it out), --shadow-map N (the game's shadow map is N texels a side, 256 to 8192, over the same square, instead of the size its settings give), --fly (the aircraft of the woods pose is placed once and flown across the wood instead of put back at one place before every frame; the yardstick then looks through the camera of each round's last frame), "
+        + "--hide NAME (the game draws nothing of the scene object NAME and what is under it, e.g. Forests, Terrain, Sea, Airfield; repeatable), --no-shadows (the game draws no shadow map), --no-interface (the game draws none of its overlays: instruments, buttons, banner, readouts), --one-program (the game draws every lit surface with the one general lit program instead of each material kind's own), --flush-triangles N (the game hands its frame to the driver every N triangles; 0 only at its end), --cards-in-layers (the game draws each interface card and its shadow as five blended layers instead of in one pass), --all-detail (the game draws every surface with all of its detail, also where the distance has faded it out), --shadow-map N (the game's shadow map is N texels a side, 256 to 8192, over the same square, instead of the size its settings give), --blended-opaque (the game blends its opaque surfaces and sky as raylib does by default), --whole-sky (the game draws the whole sky sphere instead of the dome down to just under the horizon), --depth-only-clear (the game clears its window's colour and depth but not its stencil), --fly (the aircraft of the woods pose is placed once and flown across the wood instead of put back at one place before every frame; the yardstick then looks through the camera of each round's last frame), "
         + "--alternate (the changes the other options ask for to the game's drawing are in force only on every other block of six frames: frame.POSE.median and the ratio are then the shipped game's, frame.POSE.alternate.with the median of the changed frames and .difference what the changes save or cost, ms, from one run, beside which the drift between two runs is often larger; the phase split and the shadow forecast's share still count the frames of both kinds, and the draws and triangles are those of the last frame drawn, of either kind). Needs a display (xvfb-run).";
 
     public string? Configure(IReadOnlyList<string> options)
@@ -78,7 +78,8 @@ internal sealed class FrameBench : IBenchmark
         for (var i = 0; i < options.Count; i++)
         {
             var name = options[i];
-            if (name is "--no-shadows" or "--no-interface" or "--one-program" or "--fly" or "--cards-in-layers" or "--all-detail" or "--alternate")
+            if (name is "--no-shadows" or "--no-interface" or "--one-program" or "--fly" or "--cards-in-layers" or "--all-detail" or "--alternate"
+                or "--blended-opaque" or "--whole-sky" or "--depth-only-clear")
             {
                 if (name == "--no-shadows") variation.NoShadows = true;
                 else if (name == "--no-interface") variation.NoInterface = true;
@@ -86,6 +87,9 @@ internal sealed class FrameBench : IBenchmark
                 else if (name == "--cards-in-layers") variation.CardsInLayers = true;
                 else if (name == "--all-detail") variation.AllDetail = true;
                 else if (name == "--alternate") alternate = true;
+                else if (name == "--blended-opaque") variation.BlendedOpaque = true;
+                else if (name == "--whole-sky") variation.WholeSky = true;
+                else if (name == "--depth-only-clear") variation.DepthOnlyClear = true;
                 else variation.OneProgram = true;
                 continue;
             }
@@ -127,11 +131,11 @@ internal sealed class FrameBench : IBenchmark
                 case "--size":
                     return $"frame: --size needs WIDTHxHEIGHT, 64 to 16384 each (got '{value}')";
                 default:
-                    return $"frame: unknown option '{name}' (options: --frames, --warmup, --rounds, --size, --pose, --shots, --hide, --no-shadows, --no-interface, --one-program, --flush-triangles, --shadow-map, --fly, --cards-in-layers, --all-detail, --alternate)";
+                    return $"frame: unknown option '{name}' (options: --frames, --warmup, --rounds, --size, --pose, --shots, --hide, --no-shadows, --no-interface, --one-program, --flush-triangles, --shadow-map, --fly, --cards-in-layers, --all-detail, --blended-opaque, --whole-sky, --depth-only-clear, --alternate)";
             }
         }
         if (frames < rounds) return $"frame: --frames ({frames}) must be at least --rounds ({rounds})";
-        if (alternate && !variation.Any) return "frame: --alternate needs a change to alternate with (--hide, --no-shadows, --no-interface, --one-program, --cards-in-layers, --all-detail, --shadow-map or --flush-triangles)";
+        if (alternate && !variation.Any) return "frame: --alternate needs a change to alternate with (--hide, --no-shadows, --no-interface, --one-program, --cards-in-layers, --all-detail, --blended-opaque, --whole-sky, --depth-only-clear, --shadow-map or --flush-triangles)";
         if (alternate && frames < 2 * AlternateBlock * rounds) return $"frame: --alternate needs at least {2 * AlternateBlock} frames a round (got {frames} over {rounds})";
         return null;
     }

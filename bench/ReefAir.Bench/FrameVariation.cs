@@ -6,7 +6,8 @@ namespace ReefAir.Bench;
 
 /// <summary>
 /// The changes to the game's drawing that the frame benchmark's options ask for (parts hidden, no shadow map,
-/// no overlays, the one general program, cards in layers, all detail, a shadow map size, a flush interval),
+/// no overlays, the one general program, cards in layers, all detail, a shadow map size, a flush interval,
+/// blended opaque surfaces, the whole sky sphere, a clear without the stencil),
 /// switched on for a run or, with <c>--alternate</c>, on and off again between blocks of frames. Off puts back
 /// exactly what on changed: the renderers it disabled, the overlays it took away, the sun's shadows and the
 /// renderer's settings as they were.
@@ -35,9 +36,16 @@ internal sealed class FrameVariation
 
     public int? FlushTriangles { get; set; }
 
+    public bool BlendedOpaque { get; set; }
+
+    public bool WholeSky { get; set; }
+
+    public bool DepthOnlyClear { get; set; }
+
     /// <summary>Whether any change is asked for.</summary>
     public bool Any =>
-        Hidden.Count > 0 || NoShadows || NoInterface || OneProgram || CardsInLayers || AllDetail || ShadowMapSize is not null || FlushTriangles is not null;
+        Hidden.Count > 0 || NoShadows || NoInterface || OneProgram || CardsInLayers || AllDetail || ShadowMapSize is not null || FlushTriangles is not null
+        || BlendedOpaque || WholeSky || DepthOnlyClear;
 
     /// <summary>Whether the changes are in force.</summary>
     public bool IsOn { get; private set; }
@@ -53,13 +61,17 @@ internal sealed class FrameVariation
         if (AllDetail) yield return "with every surface's detail, however far off";
         if (ShadowMapSize is { } texels) yield return $"with a shadow map of {texels} texels a side";
         if (FlushTriangles is { } every) yield return every > 0 ? $"handed to the driver every {every} triangles" : "handed to the driver only at the end of each frame";
+        if (BlendedOpaque) yield return "with its opaque surfaces and sky blended";
+        if (WholeSky) yield return "with the whole sky sphere";
+        if (DepthOnlyClear) yield return "with its window cleared without the stencil";
     }
 
     /// <summary>Puts the changes in force. Applying again while on also catches what came since: an overlay a
     /// flight has added, a renderer switched on.</summary>
     public void On(GameHost host, RaylibRenderer renderer)
     {
-        shipped ??= new Shipped(renderer.GeneralProgramOnly, renderer.CardsInOnePass, renderer.FadesDistantDetail, renderer.FlushTriangles, host.Rendering.Shadows.MapSize);
+        shipped ??= new Shipped(renderer.GeneralProgramOnly, renderer.CardsInOnePass, renderer.FadesDistantDetail, renderer.FlushTriangles, host.Rendering.Shadows.MapSize,
+            renderer.OpaqueUnblended, renderer.SkyAsDome, renderer.ClearsStencil);
         foreach (var name in Hidden)
         {
             var root = host.Find(name) ?? throw new InvalidOperationException($"--hide: the island has no object named '{name}'");
@@ -89,6 +101,9 @@ internal sealed class FrameVariation
         if (AllDetail) renderer.FadesDistantDetail = false;
         if (ShadowMapSize is { } texels) host.Rendering.Shadows.MapSize = texels;
         if (FlushTriangles is { } every) renderer.FlushTriangles = every;
+        if (BlendedOpaque) renderer.OpaqueUnblended = false;
+        if (WholeSky) renderer.SkyAsDome = false;
+        if (DepthOnlyClear) renderer.ClearsStencil = false;
         IsOn = true;
     }
 
@@ -109,9 +124,13 @@ internal sealed class FrameVariation
             renderer.FadesDistantDetail = s.FadesDistantDetail;
             renderer.FlushTriangles = s.FlushTriangles;
             host.Rendering.Shadows.MapSize = s.ShadowMapSize;
+            renderer.OpaqueUnblended = s.OpaqueUnblended;
+            renderer.SkyAsDome = s.SkyAsDome;
+            renderer.ClearsStencil = s.ClearsStencil;
         }
         IsOn = false;
     }
 
-    private readonly record struct Shipped(bool OneProgram, bool CardsInOnePass, bool FadesDistantDetail, int FlushTriangles, int ShadowMapSize);
+    private readonly record struct Shipped(bool OneProgram, bool CardsInOnePass, bool FadesDistantDetail, int FlushTriangles, int ShadowMapSize,
+        bool OpaqueUnblended, bool SkyAsDome, bool ClearsStencil);
 }

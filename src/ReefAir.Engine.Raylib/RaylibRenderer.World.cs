@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using ReefAir.Engine.Rendering;
+using EColor = ReefAir.Engine.Rendering.Color;
 using RL = Raylib_cs.Raylib;
 
 namespace ReefAir.Engine.Raylib;
@@ -12,7 +13,7 @@ public sealed unsafe partial class RaylibRenderer
         var views = list.Views;
         if (views.Length == 0)
         {
-            RL.ClearBackground(Raylib_cs.Color.Black);
+            Clear(EColor.Black);
             return;
         }
         for (var i = 0; i < views.Length; i++) DrawView(host, views[i], list.Shadow, shadowsOn);
@@ -30,14 +31,17 @@ public sealed unsafe partial class RaylibRenderer
         var settings = host.ActiveScene.RenderSettings;
         var cam = view.Camera;
         var eye = view.Eye;
+        var sun = shadow.Sun ?? host.Rendering.MainLight;
+        var skyShape = cam.ClearFlags == CameraClearFlags.Sky && settings.SkyEnabled ? SkyShapeFor(settings, sun) : SkyShape.None;
 
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.Sky:
-                RL.ClearBackground((settings.SkyEnabled ? settings.SkyHorizonColor : settings.FogColor).ToRaylib());
+                // Under the dome, the sky's colour is the ground colour: the clear gives it.
+                Clear(skyShape == SkyShape.Dome ? settings.SkyGroundColor : settings.SkyEnabled ? settings.SkyHorizonColor : settings.FogColor);
                 break;
             case CameraClearFlags.SolidColor:
-                RL.ClearBackground(cam.BackgroundColor.ToRaylib());
+                Clear(cam.BackgroundColor);
                 break;
             case CameraClearFlags.DepthOnly:
                 break;
@@ -51,8 +55,8 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View));
         Rlgl.EnableDepthTest();
         BeginLitDraws(view.View, view.Projection);
+        if (OpaqueUnblended) Rlgl.DisableColorBlend();
 
-        var sun = shadow.Sun ?? host.Rendering.MainLight;
         SetFrameUniforms(settings, sun, eye, shadowsOn ? shadow : null);
         SetWaterUniforms(settings, host.Time.Time);
         Rlgl.SetCullFace(0);
@@ -84,7 +88,8 @@ public sealed unsafe partial class RaylibRenderer
         }
         EndLitDraws();
         // After the opaque items, behind all of them: only the pixels they left empty are shaded as sky.
-        if (cam.ClearFlags == CameraClearFlags.Sky && settings.SkyEnabled) DrawSky(settings, sun, eye, cam);
+        if (skyShape != SkyShape.None) DrawSky(settings, sun, eye, cam, skyShape);
+        if (OpaqueUnblended) Rlgl.EnableColorBlend();
         var transparent = view.Transparent;
         if (transparent.Length > 0)
         {
@@ -137,7 +142,7 @@ public sealed unsafe partial class RaylibRenderer
     private void HandOver(ref int sinceFlush)
     {
         if (FlushTriangles <= 0 || sinceFlush == 0) return;
-        GlFlush.Now();
+        GlDirect.Flush();
         sinceFlush = 0;
     }
 
@@ -211,29 +216,6 @@ public sealed unsafe partial class RaylibRenderer
         f.HasLightVp = shadow is not null;
         if (shadow is not null) f.LightVp = Matrix4x4.Transpose(shadow.ViewProjection);
         litMaterial.Maps[(int)MaterialMapIndex.Brdf].Texture = shadow is null ? default : shadowTexture;
-    }
-
-    private void DrawSky(RenderSettings s, Light? sun, Vector3 eye, Camera cam)
-    {
-        if (!meshes.TryGet(skyMesh, out var gpu)) return;
-        RL.SetShaderValue(skyShader, sky.Top, s.SkyTopColor.ToVector3(), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(skyShader, sky.Horizon, s.SkyHorizonColor.ToVector3(), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(skyShader, sky.Ground, s.SkyGroundColor.ToVector3(), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(skyShader, sky.Exponent, s.SkyExponent, ShaderUniformDataType.Float);
-        var sunDir = sun is null ? Vector3.UnitY : -sun.Direction;
-        var sunCol = sun is null ? Vector3.Zero : sun.Color.ToVector3() * sun.Intensity;
-        RL.SetShaderValue(skyShader, sky.SunDir, sunDir, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(skyShader, sky.SunColor, sunCol, ShaderUniformDataType.Vec3);
-        // Any radius between the clip planes works: the sky's vertex shader puts it at the far plane, where it
-        // is tested against what is already drawn but never written.
-        var radius = (cam.NearClip + cam.FarClip) * 0.5f;
-        var model = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        RL.DrawMesh(gpu, skyMaterial, Matrix4x4.Transpose(model));
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
     }
 
     private static void DrawDebugLines(DebugLines lines)

@@ -38,7 +38,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     // little to show a gap at the waterline.
     private const float WaterDepthBias = 3e-6f;
 
-    /// <summary>Triangles drawn between flushes of the driver within a frame (see <see cref="GlFlush"/>); 0 never
+    /// <summary>Triangles drawn between flushes of the driver within a frame (see <see cref="GlDirect.Flush"/>); 0 never
     /// flushes part-way. On Mesa's software rasteriser the island's frame (53,000-64,000 triangles) took
     /// 12.2-12.7 ms unflushed and 10.1-10.3 ms flushed every 16,000: its threads shade the first parts while
     /// the rest is still being sorted into tiles. Every 8,000 gave 11.0, every 24,000 11.4-13.8: each part
@@ -57,6 +57,17 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// instead of at once made the frame over the woods slower (0.89-0.98 of the yardstick).</summary>
     public int ShadowReaderHold { get; set; } = 4_000;
 
+    /// <summary>Draws the opaque surfaces and the sky with blending off: each is drawn with an alpha of one, so
+    /// blending only gave back the colour it was given, and Mesa's software rasteriser read every covered pixel
+    /// back to do it. Alternated in two runs of the bench, the frame was 0.04-0.39 ms shorter at the start and
+    /// 0.11-0.19 ms over the woods, the pictures the same. False blends them as raylib does by default, for
+    /// comparing pictures and timings against it.</summary>
+    public bool OpaqueUnblended { get; set; } = true;
+
+    /// <summary>Clears the window's stencil with its depth and colour (see <see cref="GlDirect.ClearAll"/>); false
+    /// clears colour and depth alone, as raylib does.</summary>
+    public bool ClearsStencil { get; set; } = true;
+
     private readonly GpuMeshCache meshes = new();
     private readonly GpuTextureCache textures = new();
     private readonly FontSet fonts;
@@ -69,7 +80,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private RlMaterial skyMaterial;
     private RlMaterial depthMaterial;
     private readonly Texture2D whiteTexture;
-    private readonly Rendering.Mesh skyMesh = Primitives.Sphere(1f, 32, 16);
     private Dictionary<string, Texture>? namedTextures;
     private int targetFrameRate = 60;
     private bool disposed;
@@ -290,6 +300,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private void ResetFrameCounts()
     {
         DrawsWithDetailLeftOut = 0;
+        SkyDomesDrawn = 0;
         (waterDrawn, WaterDrawnBeforeGround) = (0, 0);
     }
 

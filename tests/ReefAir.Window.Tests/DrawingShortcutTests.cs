@@ -71,6 +71,11 @@ public sealed class DrawingShortcutTests(DisplayFixture display)
         { "shadow readers held back", "shore", true, 40f },
         { "draw state kept", "runway", false, 0f },
         { "draw state kept", "shore", true, 40f },
+        { "opaque surfaces unblended", "runway", false, 0f },
+        { "opaque surfaces unblended", "shore", true, 40f },
+        { "stencil cleared", "runway", false, 0f },
+        { "sky drawn as a dome", "runway", false, 0f },
+        { "sky drawn as a dome", "shore", true, 40f },
     };
 
     [WindowTheory]
@@ -79,18 +84,62 @@ public sealed class DrawingShortcutTests(DisplayFixture display)
     {
         var differing = Differing(autopilot, warp, renderer =>
         {
-            if (shortcut == "shadow readers held back")
+            switch (shortcut)
             {
-                Assert.True(renderer.HoldShadowReaders && renderer.ShadowReaderHold > 0, "the surfaces that read the shadow map are not held back");
-                renderer.HoldShadowReaders = false;
-            }
-            else
-            {
-                Assert.True(renderer.KeepsDrawState, "the lit surfaces are drawn by raylib's draw call");
-                renderer.KeepsDrawState = false;
+                case "shadow readers held back":
+                    Assert.True(renderer.HoldShadowReaders && renderer.ShadowReaderHold > 0, "the surfaces that read the shadow map are not held back");
+                    renderer.HoldShadowReaders = false;
+                    break;
+                case "draw state kept":
+                    Assert.True(renderer.KeepsDrawState, "the lit surfaces are drawn by raylib's draw call");
+                    renderer.KeepsDrawState = false;
+                    break;
+                case "opaque surfaces unblended":
+                    Assert.True(renderer.OpaqueUnblended, "the opaque surfaces are blended");
+                    renderer.OpaqueUnblended = false;
+                    break;
+                case "stencil cleared":
+                    Assert.True(renderer.ClearsStencil, "the window is cleared without its stencil");
+                    renderer.ClearsStencil = false;
+                    break;
+                default:
+                    Assert.True(renderer.SkyDomesDrawn > 0, "the sky was drawn as the whole sphere");
+                    renderer.SkyAsDome = false;
+                    break;
             }
         });
         Assert.True(differing < Width * Height / 20000, $"{shortcut}, {pose}: {differing} of {Width * Height} pixels differ from the plain way");
+    }
+
+    // With nothing of the island drawn, the camera of the route's start sees the sky down to the foot of the
+    // picture, far below the horizon: there the dome leaves the sky to the clear colour. The island's sky fades
+    // to its horizon colour below the horizon; here it fades to a green, so that the band shows. A sun 48° high
+    // over the camera's heading, as high as the island's, adds nothing there; one 8° high still brightens the sky
+    // under the dome with its glow, so the whole sphere is drawn under it.
+    [WindowTheory]
+    [InlineData(48f)]
+    [InlineData(8f)]
+    public void Under_the_sky_dome_the_cleared_view_shows_what_the_whole_sphere_draws(float sunHeight)
+    {
+        var differing = Differing(autopilot: false, warp: 0f, before: host =>
+        {
+            var drawn = new List<Engine.Rendering.MeshRenderer>();
+            host.ActiveScene.FindAll(drawn);
+            host.PersistentScene.FindAll(drawn);
+            foreach (var r in drawn) r.Enabled = false;
+            host.ActiveScene.RenderSettings.SkyGroundColor = new Engine.Rendering.Color(0.3f, 0.5f, 0.25f);
+            // Ahead of the camera, at its heading.
+            var sun = host.Rendering.MainLight ?? throw new InvalidOperationException("the island has no sun");
+            var camera = host.FindFirst<Engine.Rendering.Camera>() ?? throw new InvalidOperationException("the island has no camera");
+            sun.Transform.EulerAngles = new System.Numerics.Vector3(sunHeight, camera.Transform.EulerAngles.Y + 180f, 0f);
+        }, change: renderer =>
+        {
+            Assert.Equal(sunHeight > 20f, renderer.SkyDomesDrawn > 0);
+            renderer.SkyAsDome = false;
+        });
+        // Identical on Mesa's software rasteriser. The view cleared to the horizon colour instead changes 83,271
+        // pixels; the dome drawn under the low sun, 7,410.
+        Assert.True(differing < Width * Height / 20000, $"{differing} of {Width * Height} pixels differ from the whole sky sphere");
     }
 
     [WindowFact]
@@ -109,7 +158,10 @@ public sealed class DrawingShortcutTests(DisplayFixture display)
     }
 
     // Pictures of one moment of route 2, drawn as the game draws it and again after `change`: the pixels that differ.
-    private int Differing(bool autopilot, float warp, Action<RaylibRenderer> change)
+    private int Differing(bool autopilot, float warp, Action<RaylibRenderer> change) => Differing(autopilot, warp, before: null, change);
+
+    // The same, with `before` done to the island just before the first picture.
+    private int Differing(bool autopilot, float warp, Action<Engine.GameHost>? before, Action<RaylibRenderer> change)
     {
         using var island = IslandWindow.OnRoute2(display, Width, Height, autopilot, warp);
         var usual = Path.Combine(island.Data.FullName, "usual.png");
@@ -117,6 +169,7 @@ public sealed class DrawingShortcutTests(DisplayFixture display)
         // The kinds' programs (and their programs for other distances) are compiled one per frame after they are
         // first seen; until then the general program draws them.
         for (var i = 0; i < 12 || (island.Renderer.ProgramsToCompile > 0 && i < 120); i++) island.Host.Frame(1f / 60f);
+        before?.Invoke(island.Host);
 
         // Both pictures of the same moment: nothing moves between them.
         Assert.True(island.Renderer.SaveScreenshot(island.Host, usual));
