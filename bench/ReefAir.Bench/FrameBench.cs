@@ -13,9 +13,10 @@ namespace ReefAir.Bench;
 /// <summary>
 /// The island drawn in a real window exactly as the game draws it (its renderer, render list, shadow
 /// pass, sea, interface), from two poses: the start on the runway and in the air over the densest wood.
-/// Each frame is timed from the start of the host's frame until the driver has finished drawing it (with
-/// no frame-rate limit), so the figure includes the rasterising a software driver does after the calls
-/// return. In the same run and the same window, <see cref="BareIsland"/> draws the same terrain and tree
+/// Each frame is timed from the start of the host's frame to its end (with no frame-rate limit). The game
+/// shows a frame only as it draws the next (see <see cref="RaylibRenderer.PresentsLate"/>), waiting there for
+/// the rasterising a software driver does after the calls return, so each frame's time holds what the one
+/// before it left; the last frame of a round is shown, and timed with it, at the round's end. In the same run and the same window, <see cref="BareIsland"/> draws the same terrain and tree
 /// meshes with the same lit shader and no culling: the yardstick the frame time is held against. Ours and
 /// the yardstick alternate in rounds, so a burst of load from other processes falls on both. One thing does
 /// not cancel: Mesa draws the yardstick about 1 ms slower after frames the game has handed over in parts
@@ -68,9 +69,9 @@ internal sealed class FrameBench : IBenchmark
 
     public string Description =>
         "the island drawn in a hidden window as the game draws it, from the runway start and over the woods, beside bare raylib drawing the same terrain and trees: "
-        + "frame.median, .p95, .reference.median, .ratio (ms; also per pose: frame.start.*, frame.woods.*), frame.first (ms, the first drawn frame: the main menu over the island, every upload), frame.POSE.phase.* (us/frame), frame.POSE.tail.median (ms of the frame after its last draw was handed to the driver: the driver still drawing, then the swap; with --alternate, of the shipped game's frames), frame.POSE.draws, .triangles, .shadow.draws, .shadow.triangles, .shadow.forecast (of the frames, those that read a shadow map drawn the frame before). "
+        + "frame.median, .p95, .reference.median, .ratio (ms; also per pose: frame.start.*, frame.woods.*), frame.first (ms, the first drawn frame: the main menu over the island, every upload), frame.POSE.phase.* (us/frame), frame.POSE.tail.median (ms a frame waited to show the one before it, which the game shows as it draws the next: the driver still drawing that one, then the swap; with --shown-at-once, of the frame after its last draw was handed to the driver; with --alternate, of the shipped game's frames), frame.POSE.draws, .triangles, .shadow.draws, .shadow.triangles, .shadow.forecast (of the frames, those that read a shadow map drawn the frame before). "
         + "Options: --frames N (300 per pose), --warmup N (60), --rounds N (3), --size WxH (1280x720), --pose start|woods (only that pose; repeatable), --shots DIR (a picture of each pose, ours and the reference), "
-        + "--hide NAME (the game draws nothing of the scene object NAME and what is under it, e.g. Forests, Terrain, Sea, Airfield; repeatable), --no-shadows (the game draws no shadow map), --no-interface (the game draws none of its overlays: instruments, buttons, banner, readouts), --one-program (the game draws every lit surface with the one general lit program instead of each material kind's own), --flush-triangles N (the game hands its frame to the driver every N triangles; 0 only at its end), --cards-in-layers (the game draws each interface card and its shadow as five blended layers instead of in one pass), --all-detail (the game draws every surface with all of its detail, also where the distance has faded it out), --shadow-map N (the game's shadow map is N texels a side, 256 to 8192, over the same square, instead of the size its settings give), --blended-opaque (the game blends its opaque surfaces and sky as raylib does by default), --whole-sky (the game draws the whole sky sphere instead of the dome down to just under the horizon), --depth-only-clear (the game clears its window's colour and depth but not its stencil), --fly (the aircraft of the woods pose is placed once and flown across the wood instead of put back at one place before every frame; the yardstick then looks through the camera of each round's last frame), "
+        + "--hide NAME (the game draws nothing of the scene object NAME and what is under it, e.g. Forests, Terrain, Sea, Airfield; repeatable), --no-shadows (the game draws no shadow map), --no-interface (the game draws none of its overlays: instruments, buttons, banner, readouts), --one-program (the game draws every lit surface with the one general lit program instead of each material kind's own), --flush-triangles N (the game hands its frame to the driver every N triangles; 0 only at its end), --cards-in-layers (the game draws each interface card and its shadow as five blended layers instead of in one pass), --all-detail (the game draws every surface with all of its detail, also where the distance has faded it out), --shadow-map N (the game's shadow map is N texels a side, 256 to 8192, over the same square, instead of the size its settings give), --blended-opaque (the game blends its opaque surfaces and sky as raylib does by default), --whole-sky (the game draws the whole sky sphere instead of the dome down to just under the horizon), --depth-only-clear (the game clears its window's colour and depth but not its stencil), --shown-at-once (the game shows each frame at its end instead of as it draws the next), --fly (the aircraft of the woods pose is placed once and flown across the wood instead of put back at one place before every frame; the yardstick then looks through the camera of each round's last frame), "
         + "--alternate (the changes the other options ask for to the game's drawing are in force only on every other block of six frames: frame.POSE.median and the ratio are then the shipped game's, frame.POSE.alternate.with the median of the changed frames and .difference what the changes save or cost, ms, from one run, beside which the drift between two runs is often larger; the phase split and the shadow forecast's share still count the frames of both kinds, and the draws and triangles are those of the last frame drawn, of either kind). Needs a display (xvfb-run).";
 
     public string? Configure(IReadOnlyList<string> options)
@@ -79,7 +80,7 @@ internal sealed class FrameBench : IBenchmark
         {
             var name = options[i];
             if (name is "--no-shadows" or "--no-interface" or "--one-program" or "--fly" or "--cards-in-layers" or "--all-detail" or "--alternate"
-                or "--blended-opaque" or "--whole-sky" or "--depth-only-clear")
+                or "--blended-opaque" or "--whole-sky" or "--depth-only-clear" or "--shown-at-once")
             {
                 if (name == "--no-shadows") variation.NoShadows = true;
                 else if (name == "--no-interface") variation.NoInterface = true;
@@ -90,6 +91,7 @@ internal sealed class FrameBench : IBenchmark
                 else if (name == "--blended-opaque") variation.BlendedOpaque = true;
                 else if (name == "--whole-sky") variation.WholeSky = true;
                 else if (name == "--depth-only-clear") variation.DepthOnlyClear = true;
+                else if (name == "--shown-at-once") variation.ShownAtOnce = true;
                 else variation.OneProgram = true;
                 continue;
             }
@@ -131,11 +133,11 @@ internal sealed class FrameBench : IBenchmark
                 case "--size":
                     return $"frame: --size needs WIDTHxHEIGHT, 64 to 16384 each (got '{value}')";
                 default:
-                    return $"frame: unknown option '{name}' (options: --frames, --warmup, --rounds, --size, --pose, --shots, --hide, --no-shadows, --no-interface, --one-program, --flush-triangles, --shadow-map, --fly, --cards-in-layers, --all-detail, --blended-opaque, --whole-sky, --depth-only-clear, --alternate)";
+                    return $"frame: unknown option '{name}' (options: --frames, --warmup, --rounds, --size, --pose, --shots, --hide, --no-shadows, --no-interface, --one-program, --flush-triangles, --shadow-map, --fly, --cards-in-layers, --all-detail, --blended-opaque, --whole-sky, --depth-only-clear, --shown-at-once, --alternate)";
             }
         }
         if (frames < rounds) return $"frame: --frames ({frames}) must be at least --rounds ({rounds})";
-        if (alternate && !variation.Any) return "frame: --alternate needs a change to alternate with (--hide, --no-shadows, --no-interface, --one-program, --cards-in-layers, --all-detail, --blended-opaque, --whole-sky, --depth-only-clear, --shadow-map or --flush-triangles)";
+        if (alternate && !variation.Any) return "frame: --alternate needs a change to alternate with (--hide, --no-shadows, --no-interface, --one-program, --cards-in-layers, --all-detail, --blended-opaque, --whole-sky, --depth-only-clear, --shown-at-once, --shadow-map or --flush-triangles)";
         if (alternate && frames < 2 * AlternateBlock * rounds) return $"frame: --alternate needs at least {2 * AlternateBlock} frames a round (got {frames} over {rounds})";
         return null;
     }
@@ -189,7 +191,6 @@ internal sealed class FrameBench : IBenchmark
         using var host = GameApp.CreateHost(backend);
         host.Services.Register(GraphicsQuery.Current());
         if (!GameApp.Prepare(host, options)) throw new InvalidOperationException("the island did not load (see the log)");
-        backend.Renderer.FinishEachFrame = true;
         renderer = backend.Renderer;
         LeaveOut(host);
         foreach (var change in variation.Describe())
@@ -240,6 +241,7 @@ internal sealed class FrameBench : IBenchmark
         // The yardstick looks through exactly the camera the game drew its last frame with, taken again after
         // each round of the game's frames, so that in flight it follows the aircraft across the wood.
         var (viewMatrix, projection, eye) = LastCamera(host);
+        renderer.ShowPendingFrame();
         for (var i = 0; i < warmup; i++) bare.Draw(viewMatrix, projection, eye);
 
         var ours = new List<double>(frames);
@@ -267,6 +269,11 @@ internal sealed class FrameBench : IBenchmark
                 (changedFrame ? changed : ours).Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
                 if (!changedFrame) tails.Add(renderer.LastFrameTail.TotalMilliseconds);
             }
+            // The game shows each frame as it draws the next: the round's last one, shown now, is still its own.
+            var last = Stopwatch.GetTimestamp();
+            renderer.ShowPendingFrame();
+            var into = alternate && ((measured - 1) / AlternateBlock) % 2 == 1 ? changed : ours;
+            into[^1] += Stopwatch.GetElapsedTime(last).TotalMilliseconds;
             (viewMatrix, projection, eye) = LastCamera(host);
             for (var i = 0; i < n; i++)
             {
@@ -282,7 +289,7 @@ internal sealed class FrameBench : IBenchmark
         // How many of the pose's frames read a shadow map drawn the frame before: all of them, unless something
         // moved otherwise than forecast.
         Program.Report($"frame.{pose.Name}.shadow.forecast", (double)(renderer.ForecastMapsRead - forecastBefore) / frames, "of frames");
-        // What the frames waited once all was handed over: the driver's threads still shading, then the swap.
+        // What the frames waited to show the frame before them: the driver's threads still shading it, then the swap.
         Program.Report($"frame.{pose.Name}.tail.median", Program.Median(tails), "ms");
         if (shots is not null)
         {

@@ -7,7 +7,7 @@ namespace ReefAir.Bench;
 /// <summary>
 /// The changes to the game's drawing that the frame benchmark's options ask for (parts hidden, no shadow map,
 /// no overlays, the one general program, cards in layers, all detail, a shadow map size, a flush interval,
-/// blended opaque surfaces, the whole sky sphere, a clear without the stencil),
+/// blended opaque surfaces, the whole sky sphere, a clear without the stencil, each frame shown at its end),
 /// switched on for a run or, with <c>--alternate</c>, on and off again between blocks of frames. Off puts back
 /// exactly what on changed: the renderers it disabled, the overlays it took away, the sun's shadows and the
 /// renderer's settings as they were.
@@ -42,10 +42,12 @@ internal sealed class FrameVariation
 
     public bool DepthOnlyClear { get; set; }
 
+    public bool ShownAtOnce { get; set; }
+
     /// <summary>Whether any change is asked for.</summary>
     public bool Any =>
         Hidden.Count > 0 || NoShadows || NoInterface || OneProgram || CardsInLayers || AllDetail || ShadowMapSize is not null || FlushTriangles is not null
-        || BlendedOpaque || WholeSky || DepthOnlyClear;
+        || BlendedOpaque || WholeSky || DepthOnlyClear || ShownAtOnce;
 
     /// <summary>Whether the changes are in force.</summary>
     public bool IsOn { get; private set; }
@@ -64,6 +66,7 @@ internal sealed class FrameVariation
         if (BlendedOpaque) yield return "with its opaque surfaces and sky blended";
         if (WholeSky) yield return "with the whole sky sphere";
         if (DepthOnlyClear) yield return "with its window cleared without the stencil";
+        if (ShownAtOnce) yield return "showing each frame at its end";
     }
 
     /// <summary>Puts the changes in force. Applying again while on also catches what came since: an overlay a
@@ -71,7 +74,7 @@ internal sealed class FrameVariation
     public void On(GameHost host, RaylibRenderer renderer)
     {
         shipped ??= new Shipped(renderer.GeneralProgramOnly, renderer.CardsInOnePass, renderer.FadesDistantDetail, renderer.FlushTriangles, host.Rendering.Shadows.MapSize,
-            renderer.OpaqueUnblended, renderer.SkyAsDome, renderer.ClearsStencil);
+            renderer.OpaqueUnblended, renderer.SkyAsDome, renderer.ClearsStencil, renderer.PresentsLate);
         foreach (var name in Hidden)
         {
             var root = host.Find(name) ?? throw new InvalidOperationException($"--hide: the island has no object named '{name}'");
@@ -104,6 +107,7 @@ internal sealed class FrameVariation
         if (BlendedOpaque) renderer.OpaqueUnblended = false;
         if (WholeSky) renderer.SkyAsDome = false;
         if (DepthOnlyClear) renderer.ClearsStencil = false;
+        if (ShownAtOnce) renderer.PresentsLate = false;
         IsOn = true;
     }
 
@@ -127,10 +131,11 @@ internal sealed class FrameVariation
             renderer.OpaqueUnblended = s.OpaqueUnblended;
             renderer.SkyAsDome = s.SkyAsDome;
             renderer.ClearsStencil = s.ClearsStencil;
+            renderer.PresentsLate = s.PresentsLate;
         }
         IsOn = false;
     }
 
     private readonly record struct Shipped(bool OneProgram, bool CardsInOnePass, bool FadesDistantDetail, int FlushTriangles, int ShadowMapSize,
-        bool OpaqueUnblended, bool SkyAsDome, bool ClearsStencil);
+        bool OpaqueUnblended, bool SkyAsDome, bool ClearsStencil, bool PresentsLate);
 }

@@ -165,7 +165,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// <see cref="FinishEachFrame"/>, finished): the swap, raylib's wait for the target frame rate if one is set, and
     /// the driver's tail. On Mesa's software rasteriser the tail is the shading its threads still have to do once
     /// everything is handed over: over the woods at 1280×720, 2.3-4.4 ms of a 12 ms frame, the swap 0.2-0.3 ms.
-    /// The rest of the frame is the handing over, which on that driver includes every vertex's shading.</summary>
+    /// The rest of the frame is the handing over, which on that driver includes every vertex's shading. A frame
+    /// shown late (see <see cref="PresentsLate"/>) is shown by the next one: its tail is then the time the next
+    /// frame waited to show it.</summary>
     public TimeSpan LastFrameTail { get; private set; }
 
     /// <summary>Frames whose shadow map was drawn the frame before, from a forecast that held.</summary>
@@ -178,6 +180,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         ResetFrameCounts();
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         var shadowsOn = PrepareShadowMap(list.Shadow, out var forecastAfterWorld);
+        // The last frame, handed over whole, is shown only now, once this frame's shadow map is handed over too:
+        // the driver's threads have shaded it while the game stepped.
+        var shownLate = ShowPendingFrame();
         RL.BeginDrawing();
         DrawWorld(host, list, shadowsOn);
         if (forecastAfterWorld) DrawForecastMap(list.Shadow.Forecast);
@@ -193,9 +198,20 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         // The interface's last batch goes to the driver first: from here on the frame only waits.
         Rlgl.DrawRenderBatchActive();
         var handedOver = Stopwatch.GetTimestamp();
-        RL.EndDrawing();
-        if (FinishEachFrame) GpuSync.Finish();
-        LastFrameTail = Stopwatch.GetElapsedTime(handedOver);
+        if (PresentsLate && !FinishEachFrame && framesEnded > 0)
+        {
+            GlDirect.Flush();
+            framePending = true;
+            EndUnshownFrame();
+            LastFrameTail = shownLate;
+        }
+        else
+        {
+            RL.EndDrawing();
+            if (FinishEachFrame) GpuSync.Finish();
+            LastFrameTail = Stopwatch.GetElapsedTime(handedOver);
+        }
+        EndFrameClock();
         meshes.EndFrame();
         CompileNextProgram();
     }

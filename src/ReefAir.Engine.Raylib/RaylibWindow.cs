@@ -35,9 +35,6 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>True once the user asked to close the window.</summary>
     public bool CloseRequested => RL.WindowShouldClose();
 
-    /// <summary>Real seconds the last frame took, including the wait for the frame-rate limit.</summary>
-    public float FrameSeconds => RL.GetFrameTime();
-
     public int Width => RL.GetScreenWidth();
 
     public int Height => RL.GetScreenHeight();

@@ -142,7 +142,7 @@ public static class GameApp
             var window = backend.Window;
             while (!window.CloseRequested && !host.QuitRequested)
             {
-                host.Frame(fixedStep ? HeadlessFrameSeconds : window.FrameSeconds);
+                host.Frame(fixedStep ? HeadlessFrameSeconds : backend.Renderer.FrameSeconds);
                 frames++;
                 if (frames == 1)
                 {
