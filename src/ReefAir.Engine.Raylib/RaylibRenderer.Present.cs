@@ -14,8 +14,11 @@ public sealed unsafe partial class RaylibRenderer
     /// driver still shades this one. Shown at its end, as raylib shows a frame, the frame waited there for all of
     /// its shading, and on Mesa's software rasteriser the driver's threads were idle while the game stepped.
     /// Alternated in blocks of 30 frames in two runs of the bench, the frame was 0.40-0.45 ms shorter at the start
-    /// and 0.98-1.04 ms over the woods. The first frame is shown at once, as is every frame with
-    /// <see cref="FinishEachFrame"/>. Input is polled at each frame's end either way.</summary>
+    /// and 0.98-1.04 ms over the woods; in runs of their own, three beside three of the frame shown at its end, the
+    /// start's medians overlapped (9.03-9.86 ms shown late, 8.96-9.34 at its end: the drift between runs is as large)
+    /// and over the woods, against the game as it was before, the frame was 0.2-1.1 ms shorter. The first frame is
+    /// shown at once, as is every frame with <see cref="FinishEachFrame"/>. Input is polled at each frame's end either
+    /// way.</summary>
     public bool PresentsLate { get; set; } = true;
 
     /// <summary>Whether a frame has been handed to the driver and not yet shown.</summary>
