@@ -3,7 +3,8 @@ namespace ReefAir.Window.Tests;
 /// <summary>
 /// The game opens on its main menu in every window shape: a navy card on the left half with the amber Play
 /// button and the title, the island visible on the right, nothing of the menu spilling past the centre. The
-/// right edge holds the More Games card (368 units wide, its outer edge 16 units in), left out of the check.
+/// right edge holds the More Games card (368 units wide, its outer edge 16 units in), left out of the check. The
+/// card is translucent: the island shows through it, so it is blended after the world was drawn unblended.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public sealed class MenuScreenshotTests(DisplayFixture display)
@@ -32,6 +33,14 @@ public sealed class MenuScreenshotTests(DisplayFixture display)
         Assert.True(card.Count > width * height / 12, $"no menu card on the left ({card.Count} px)");
         var moreGames = width - 400f * height / 720f;
         Assert.True(p.Find(IsCardNavy, x => x > width * 0.56 && x < moreGames).Count < width * height / 200, "the menu card reaches into the right half");
+        // Blended over the island, the card's navy takes many shades: at 1280×720 its commonest was a fifth of it.
+        // Left unblended by the world before it, 98% of it was the one colour it is drawn in.
+        var shades = new Dictionary<(int, int, int), int>();
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width / 2; x++)
+                if (IsCardNavy(p[x, y])) shades[p[x, y]] = shades.GetValueOrDefault(p[x, y]) + 1;
+        var commonest = shades.Values.Max();
+        Assert.True(commonest < card.Count * 0.6, $"{commonest} of the card's {card.Count} pixels are one shade: nothing shows through it");
         var play = p.Find(IsAmber, x => x < width / 2);
         Assert.True(play.Count > width * height / 80, $"no amber Play button ({play.Count} px)");
         // Play is the first button, in the upper half of the card.
