@@ -22,7 +22,8 @@ void main()
     bool up = d.y >= 0.0;
     float t = pow(up ? d.y : min(-d.y * 6.0, 1.0), up ? skyExponent : 0.7);
     vec3 c = mix(skyHorizon, up ? skyTop : skyGround, t);
-    // The sun's glow, s^12, and its disc, s^600, by squaring: multiplications instead of two more powers.
+    // The sun's glow, s^12, and its disc, s^600, by squaring: multiplications instead of two more powers. The
+    // renderer bounds this glow under its sky dome (SkyShapeFor): a change here is a change there.
     float s = max(dot(d, sunDir), 0.0);
     float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8, s32 = s16 * s16, s64 = s32 * s32;
     float s128 = s64 * s64, s256 = s128 * s128, s512 = s256 * s256;

@@ -16,8 +16,9 @@ namespace ReefAir.Bench;
 /// Each frame is timed from the start of the host's frame to its end (with no frame-rate limit). The game
 /// shows a frame only as it draws the next (see <see cref="RaylibRenderer.PresentsLate"/>), waiting there for
 /// the rasterising a software driver does after the calls return, so each frame's time holds what the one
-/// before it left; the last frame of a round is shown, and timed with it, at the round's end. In the same run and the same window, <see cref="BareIsland"/> draws the same terrain and tree
-/// meshes with the same lit shader and no culling: the yardstick the frame time is held against. Ours and
+/// before it left; the last frame of a round is shown, and timed with it, at the round's end. In the same run
+/// and the same window, <see cref="BareIsland"/> draws the same terrain and tree meshes with the same lit
+/// shader and no culling: the yardstick the frame time is held against. Ours and
 /// the yardstick alternate in rounds, so a burst of load from other processes falls on both. One thing does
 /// not cancel: Mesa draws the yardstick about 1 ms slower after frames the game has handed over in parts
 /// (see <see cref="RaylibRenderer.FlushTriangles"/>), so for the ratio, take the yardstick from a run with
@@ -249,6 +250,8 @@ internal sealed class FrameBench : IBenchmark
         var changed = new List<double>(alternate ? frames / 2 + AlternateBlock : 0);
         var reference = new List<double>(frames);
         var measured = 0;
+        // Where the last frame timed went: the round's last frame is shown, and timed, with its kind.
+        var into = ours;
         host.Timings.Reset();
         var forecastBefore = renderer.ForecastMapsRead;
         var from = aircraft.Transform.Position;
@@ -266,13 +269,13 @@ internal sealed class FrameBench : IBenchmark
                 place?.Invoke(aircraft);
                 var t = Stopwatch.GetTimestamp();
                 host.Frame(Step);
-                (changedFrame ? changed : ours).Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                into = changedFrame ? changed : ours;
+                into.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
                 if (!changedFrame) tails.Add(renderer.LastFrameTail.TotalMilliseconds);
             }
             // The game shows each frame as it draws the next: the round's last one, shown now, is still its own.
             var last = Stopwatch.GetTimestamp();
             renderer.ShowPendingFrame();
-            var into = alternate && ((measured - 1) / AlternateBlock) % 2 == 1 ? changed : ours;
             into[^1] += Stopwatch.GetElapsedTime(last).TotalMilliseconds;
             (viewMatrix, projection, eye) = LastCamera(host);
             for (var i = 0; i < n; i++)

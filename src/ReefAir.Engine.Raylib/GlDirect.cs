@@ -29,7 +29,7 @@ internal static unsafe class GlDirect
     /// Clears the bound target's colour (to raylib's clear colour), depth and stencil. The window's depth buffer
     /// shares each word with a stencil the game never uses; cleared without it, as raylib clears, Mesa's software
     /// rasteriser keeps the stencil bits of every pixel, a read and a masked write where a plain fill does: that was
-    /// a twentieth of its threads' work over the woods, and cleared together the frame was 0.1-0.26 ms shorter.
+    /// 3.4% of a profile's samples over the woods, and cleared together the frame was 0.1-0.26 ms shorter.
     /// </summary>
     public static void ClearAll()
     {

@@ -5,7 +5,6 @@ namespace ReefAir.Engine.Raylib;
 
 public sealed unsafe partial class RaylibRenderer
 {
-    private bool framePending;
     private int framesEnded;
     private long lastFrameEnd;
 
@@ -22,7 +21,7 @@ public sealed unsafe partial class RaylibRenderer
     public bool PresentsLate { get; set; } = true;
 
     /// <summary>Whether a frame has been handed to the driver and not yet shown.</summary>
-    public bool FramePending => framePending;
+    public bool FramePending { get; private set; }
 
     /// <summary>Real seconds between the ends of the last two frames drawn, the wait for the frame-rate limit
     /// included (0 until two have been): what the game's clock steps by.</summary>
@@ -32,8 +31,8 @@ public sealed unsafe partial class RaylibRenderer
     /// it; returns how long that took.</summary>
     public TimeSpan ShowPendingFrame()
     {
-        if (!framePending) return TimeSpan.Zero;
-        framePending = false;
+        if (!FramePending) return TimeSpan.Zero;
+        FramePending = false;
         var start = Stopwatch.GetTimestamp();
         RL.SwapScreenBuffer();
         return Stopwatch.GetElapsedTime(start);

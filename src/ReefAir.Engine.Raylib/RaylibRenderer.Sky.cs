@@ -31,7 +31,7 @@ public sealed unsafe partial class RaylibRenderer
     // The dome leaves the sky below its lowest ring to the clear colour, so it may only be drawn when the sky
     // there is the ground colour to within half a step of a byte: when the sun's glow (0.9 s^600 + 0.12 s^12,
     // s the cosine of the angle to the sun) adds less than that at the nearest direction under the ring.
-    private SkyShape SkyShapeFor(RenderSettings s, Light? sun)
+    private SkyShape SkyShapeFor(Light? sun)
     {
         if (!SkyAsDome) return SkyShape.Sphere;
         if (sun is null) return SkyShape.Dome;
@@ -53,7 +53,7 @@ public sealed unsafe partial class RaylibRenderer
         var lowest = MathF.Cos(MathF.PI * DomeRings / SkyRings) - 1e-4f;
         var kept = new List<int>(t.Length);
         for (var i = 0; i < t.Length; i += 3)
-            if (v[t[i]].Y >= lowest && v[t[i + 1]].Y >= lowest && v[t[i + 2]].Y >= lowest) kept.AddRange([t[i], t[i + 1], t[i + 2]]);
+            if (v[t[i]].Y >= lowest && v[t[i + 1]].Y >= lowest && v[t[i + 2]].Y >= lowest) kept.AddRange(t.AsSpan(i, 3));
         return new Rendering.Mesh("Sky Dome") { Vertices = v, Normals = sphere.Normals, Uv = sphere.Uv, Triangles = [.. kept], Bounds = sphere.Bounds };
     }
 

@@ -32,7 +32,7 @@ public sealed unsafe partial class RaylibRenderer
         var cam = view.Camera;
         var eye = view.Eye;
         var sun = shadow.Sun ?? host.Rendering.MainLight;
-        var skyShape = cam.ClearFlags == CameraClearFlags.Sky && settings.SkyEnabled ? SkyShapeFor(settings, sun) : SkyShape.None;
+        var skyShape = cam.ClearFlags == CameraClearFlags.Sky && settings.SkyEnabled ? SkyShapeFor(sun) : SkyShape.None;
 
         switch (cam.ClearFlags)
         {

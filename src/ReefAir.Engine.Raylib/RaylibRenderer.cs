@@ -201,7 +201,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (PresentsLate && !FinishEachFrame && framesEnded > 0)
         {
             GlDirect.Flush();
-            framePending = true;
+            FramePending = true;
             EndUnshownFrame();
             LastFrameTail = shownLate;
         }
