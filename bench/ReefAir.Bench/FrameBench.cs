@@ -70,7 +70,7 @@ internal sealed class FrameBench : IBenchmark
 
     public string Description =>
         "the island drawn in a hidden window as the game draws it, from the runway start and over the woods, beside bare raylib drawing the same terrain and trees: "
-        + "frame.median, .p95, .reference.median, .ratio (ms; also per pose: frame.start.*, frame.woods.*), frame.first (ms, the first drawn frame: the main menu over the island, every upload), frame.POSE.phase.* (us/frame), frame.POSE.tail.median (ms a frame waited to show the one before it, which the game shows as it draws the next: the driver still drawing that one, then the swap; with --shown-at-once, of the frame after its last draw was handed to the driver; with --alternate, of the shipped game's frames), frame.POSE.draws, .triangles, .shadow.draws, .shadow.triangles, .shadow.forecast (of the frames, those that read a shadow map drawn the frame before). "
+        + "frame.median, .p95, .reference.median, .ratio (ms; also per pose: frame.start.*, frame.woods.*), frame.first (ms, the first drawn frame: the main menu over the island, every upload), frame.POSE.phase.* (us/frame), frame.POSE.split.* (ms a frame spent, on average, getting its shadow map ready, showing the frame before it, handing the world to the driver and drawing the interface, and world.busy: the share of the world's handing over the game's thread was on the processor, where the system says), frame.POSE.tail.median (ms a frame waited to show the one before it, which the game shows as it draws the next: the driver still drawing that one, then the swap; with --shown-at-once, of the frame after its last draw was handed to the driver; with --alternate, of the shipped game's frames), frame.POSE.draws, .triangles, .shadow.draws, .shadow.triangles, .shadow.forecast (of the frames, those that read a shadow map drawn the frame before). "
         + "Options: --frames N (300 per pose), --warmup N (60), --rounds N (3), --size WxH (1280x720), --pose start|woods (only that pose; repeatable), --shots DIR (a picture of each pose, ours and the reference), "
         + "--hide NAME (the game draws nothing of the scene object NAME and what is under it, e.g. Forests, Terrain, Sea, Airfield; repeatable), --no-shadows (the game draws no shadow map), --no-interface (the game draws none of its overlays: instruments, buttons, banner, readouts), --one-program (the game draws every lit surface with the one general lit program instead of each material kind's own), --flush-triangles N (the game hands its frame to the driver every N triangles; 0 only at its end), --cards-in-layers (the game draws each interface card and its shadow as five blended layers instead of in one pass), --all-detail (the game draws every surface with all of its detail, also where the distance has faded it out), --shadow-map N (the game's shadow map is N texels a side, 256 to 8192, over the same square, instead of the size its settings give), --blended-opaque (the game blends its opaque surfaces and sky as raylib does by default), --whole-sky (the game draws the whole sky sphere instead of the dome down to just under the horizon), --depth-only-clear (the game clears its window's colour and depth but not its stencil), --shown-at-once (the game shows each frame at its end instead of as it draws the next), --fly (the aircraft of the woods pose is placed once and flown across the wood instead of put back at one place before every frame; the yardstick then looks through the camera of each round's last frame), "
         + "--alternate (the changes the other options ask for to the game's drawing are in force only on every other block of six frames: frame.POSE.median and the ratio are then the shipped game's, frame.POSE.alternate.with the median of the changed frames and .difference what the changes save or cost, ms, from one run, beside which the drift between two runs is often larger; the phase split and the shadow forecast's share still count the frames of both kinds, and the draws and triangles are those of the last frame drawn, of either kind). Needs a display (xvfb-run).";
@@ -247,6 +247,7 @@ internal sealed class FrameBench : IBenchmark
 
         var ours = new List<double>(frames);
         var tails = new List<double>(frames);
+        var split = new SplitSum();
         var changed = new List<double>(alternate ? frames / 2 + AlternateBlock : 0);
         var reference = new List<double>(frames);
         var measured = 0;
@@ -271,7 +272,11 @@ internal sealed class FrameBench : IBenchmark
                 host.Frame(Step);
                 into = changedFrame ? changed : ours;
                 into.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-                if (!changedFrame) tails.Add(renderer.LastFrameTail.TotalMilliseconds);
+                if (!changedFrame)
+                {
+                    tails.Add(renderer.LastFrameTail.TotalMilliseconds);
+                    split.Add(renderer.LastFrameSplit);
+                }
             }
             // The game shows each frame as it draws the next: the round's last one, shown now, is still its own.
             var last = Stopwatch.GetTimestamp();
@@ -294,6 +299,7 @@ internal sealed class FrameBench : IBenchmark
         Program.Report($"frame.{pose.Name}.shadow.forecast", (double)(renderer.ForecastMapsRead - forecastBefore) / frames, "of frames");
         // What the frames waited to show the frame before them: the driver's threads still shading it, then the swap.
         Program.Report($"frame.{pose.Name}.tail.median", Program.Median(tails), "ms");
+        split.Report($"frame.{pose.Name}.split");
         if (shots is not null)
         {
             Directory.CreateDirectory(shots);
@@ -367,6 +373,36 @@ internal sealed class FrameBench : IBenchmark
         long triangles = 0;
         foreach (var item in items) triangles += item.Mesh.TriangleCount;
         return (items.Length, triangles);
+    }
+
+    /// <summary>The renderer's split of the game's frames (see <see cref="FrameSplit"/>), summed to report its means.</summary>
+    private sealed class SplitSum
+    {
+        private TimeSpan shadowMap, show, world, worldThread, ui;
+        private int frames, timedThread;
+
+        public void Add(in FrameSplit s)
+        {
+            shadowMap += s.ShadowMap;
+            show += s.Show;
+            world += s.World;
+            ui += s.Interface;
+            frames++;
+            if (s.WorldThread is not { } thread) return;
+            worldThread += thread;
+            timedThread++;
+        }
+
+        public void Report(string prefix)
+        {
+            if (frames == 0) return;
+            Program.Report($"{prefix}.shadow_map", shadowMap.TotalMilliseconds / frames, "ms");
+            Program.Report($"{prefix}.show", show.TotalMilliseconds / frames, "ms");
+            Program.Report($"{prefix}.world", world.TotalMilliseconds / frames, "ms");
+            // Over the frames whose thread time is known, against their own wall time.
+            if (timedThread == frames && world > TimeSpan.Zero) Program.Report($"{prefix}.world.busy", worldThread / world, "of its time");
+            Program.Report($"{prefix}.interface", ui.TotalMilliseconds / frames, "ms");
+        }
     }
 
     /// <summary>A camera pose to measure: <see cref="Hold"/> puts the aircraft there before every frame; with --fly,

@@ -76,6 +76,11 @@ public sealed unsafe partial class RaylibRenderer
             // the sun's box from any height; drawn among the readers, before the ground that hides most of it, each of
             // its pixels under the land was shaded as water and then covered: alternated with that order in three runs
             // of the bench, the frame over the woods was 0.78-0.82 ms shorter, at the start the same (±0.1).
+            // Now that the frame before is shown only once the map is drawn, which waits for it, the first reader
+            // finds the map finished; the parts' hand-overs still start the driver's threads early. Without them the
+            // alternated blocks of the bench were 0.2-0.3 ms shorter at the start, but in runs of their own, five
+            // beside three, the start's frame took 0.65-0.95 of the yardstick's time against 0.61-0.68, its wait to
+            // be shown 2.4-7.4 ms against 1.4-2.5.
             var next = DrawOpaque(opaque, 0, ShadowReaderHold, shadow, Part.HeldBack, ref sinceFlush);
             HandOver(ref sinceFlush);
             DrawOpaque(opaque, 0, int.MaxValue, shadow, Part.Readers, ref sinceFlush);

@@ -170,6 +170,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// frame waited to show it.</summary>
     public TimeSpan LastFrameTail { get; private set; }
 
+    /// <summary>Where the game's thread spent the last frame's drawing (see <see cref="FrameSplit"/>).</summary>
+    public FrameSplit LastFrameSplit { get; private set; }
+
     /// <summary>Frames whose shadow map was drawn the frame before, from a forecast that held.</summary>
     public int ForecastMapsRead { get; private set; }
 
@@ -179,13 +182,19 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         namedTextures = host.Rendering.Textures;
         ResetFrameCounts();
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        var begun = Stopwatch.GetTimestamp();
         var shadowsOn = PrepareShadowMap(list.Shadow, out var forecastAfterWorld);
+        var mapped = Stopwatch.GetTimestamp();
         // The last frame, handed over whole, is shown only now, once this frame's shadow map is handed over too:
         // the driver's threads have shaded it while the game stepped.
         var shownLate = ShowPendingFrame();
+        var shown = Stopwatch.GetTimestamp();
+        var worldThread = ThreadClock.Nanoseconds();
         RL.BeginDrawing();
         DrawWorld(host, list, shadowsOn);
         if (forecastAfterWorld) DrawForecastMap(list.Shadow.Forecast);
+        var worldDone = Stopwatch.GetTimestamp();
+        if (worldThread >= 0) worldThread = ThreadClock.Nanoseconds() - worldThread;
         canvas.Begin(w, h, 1f);
         DrawOverlays(host);
         immediateGui();
@@ -198,6 +207,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         // The interface's last batch goes to the driver first: from here on the frame only waits.
         Rlgl.DrawRenderBatchActive();
         var handedOver = Stopwatch.GetTimestamp();
+        LastFrameSplit = new FrameSplit(
+            Stopwatch.GetElapsedTime(begun, mapped), shownLate, Stopwatch.GetElapsedTime(shown, worldDone),
+            worldThread < 0 ? null : TimeSpan.FromTicks(worldThread / 100), Stopwatch.GetElapsedTime(worldDone, handedOver));
         if (PresentsLate && !FinishEachFrame && framesEnded > 0)
         {
             GlDirect.Flush();

@@ -45,4 +45,34 @@ public sealed class FramePresentationTests(DisplayFixture display)
         var sum = seconds.Sum();
         Assert.True(Math.Abs(sum - passed) < passed * 0.1, $"the frames' seconds add up to {sum:0.000} s of {passed:0.000} s");
     }
+
+    [WindowFact]
+    public void A_frames_split_lies_within_the_frame_in_the_order_it_went()
+    {
+        using var island = IslandWindow.OnRoute2(display, 640, 360, autopilot: false);
+        var host = island.Host;
+        var renderer = island.Renderer;
+        renderer.TargetFrameRate = 0;
+        for (var i = 0; i < 5; i++) host.Frame(1f / 60f);
+
+        for (var i = 0; i < 10; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            host.Frame(1f / 60f);
+            var frame = Stopwatch.GetElapsedTime(start);
+            var s = renderer.LastFrameSplit;
+            TimeSpan[] parts = [s.ShadowMap, s.Show, s.World, s.Interface];
+            Assert.All(parts, p => Assert.True(p >= TimeSpan.Zero, $"a part of the split is {p.TotalMilliseconds:0.000} ms"));
+            var sum = parts.Aggregate(TimeSpan.Zero, (a, b) => a + b);
+            Assert.True(sum <= frame, $"the split adds up to {sum.TotalMilliseconds:0.00} ms of a {frame.TotalMilliseconds:0.00} ms frame");
+            // The frame before was waiting to be shown, and showing it is in its place in the split.
+            Assert.Equal(renderer.LastFrameTail, s.Show);
+            Assert.True(s.World > TimeSpan.Zero, "the island's world took no time to hand over");
+            if (!OperatingSystem.IsLinux()) continue;
+            var thread = Assert.NotNull(s.WorldThread);
+            // The thread's processor time within the world's wall time; its clock ticks in coarser steps.
+            Assert.True(thread > TimeSpan.Zero && thread <= s.World + TimeSpan.FromMilliseconds(0.5),
+                $"the game's thread ran {thread.TotalMilliseconds:0.00} ms of the world's {s.World.TotalMilliseconds:0.00} ms");
+        }
+    }
 }
