@@ -27,9 +27,13 @@ public sealed class FrameTailTests(DisplayFixture display)
         var drawing = host.Timings.LastMicroseconds(FramePhase.Draw) / 1000.0;
         var tail = renderer.LastFrameTail.TotalMilliseconds;
 
+        var world = renderer.LastFrameSplit.World.TotalMilliseconds;
+
         Assert.True(tail > 0, "the frame's tail was not timed");
-        // Here the tail was 1.5 ms of 14-17 ms of drawing; timed from the start of the drawing it would leave the
-        // handing over nothing.
-        Assert.True(drawing - tail > drawing / 4, $"a tail of {tail:0.00} ms leaves {drawing - tail:0.00} ms of {drawing:0.00} ms of drawing to the handing over");
+        Assert.True(world > 0, "the world's handing over was not timed");
+        // The tail follows the world's handing over, so the two fit in the drawing side by side; timed from the start
+        // of the drawing, the tail alone would fill it. Here the tail was 1.5 ms of 14-17 ms of drawing; on a busy
+        // machine 24.9 ms of 33, which a bound on the tail's share of the drawing took for the fault.
+        Assert.True(tail + world <= drawing + 0.05, $"a tail of {tail:0.00} ms and the world's {world:0.00} ms of handing over overlap in {drawing:0.00} ms of drawing");
     }
 }
