@@ -7,7 +7,9 @@ namespace ReefAir.Engine.Rendering;
 /// <summary>
 /// The frame-time readout (F2 in the window): frame time and frames per second over the last quarter of a
 /// second, and the mean time of each phase of the frame (of the frames before: the one drawing the readout
-/// is not finished yet). Its text is rebuilt four times a second, not per
+/// is not finished yet). Under the draw phase, where the renderer measures it, where the drawing went: the shadow
+/// map, showing the frame before (the wait for the driver to finish it), the world handed to the driver and how much
+/// of that the game's thread was busy, and the interface. Its text is rebuilt four times a second, not per
 /// frame, so while shown it costs a handful of short strings a second and while hidden nothing.
 /// </summary>
 public sealed class FrameStatsOverlay(GameHost host) : IOverlay
@@ -18,8 +20,18 @@ public sealed class FrameStatsOverlay(GameHost host) : IOverlay
     private const float ColumnGap = 14f;
     private static readonly Color PhaseInk = new(0.8f, 0.9f, 1f);
 
+    // The draw phase's parts, listed under it, and the share of the world's handing over the thread was busy.
+    private static readonly string[] PartNames = ["  shadow map", "  show last", "  world", "  interface"];
+    private const string BusyName = "  world busy";
+
     private readonly double[] phaseSums = new double[FrameTimings.PhaseCount];
     private readonly string[] values = new string[FrameTimings.PhaseCount];
+    private readonly double[] partSums = new double[PartNames.Length];
+    private readonly string[] partValues = new string[PartNames.Length];
+    private TimeSpan worldThread, worldTimed;
+    private int measuredFrames;
+    private bool partsShown;
+    private string busy = "";
     private string headline = "";
     private double frameSeconds;
     private int frames;
@@ -35,25 +47,42 @@ public sealed class FrameStatsOverlay(GameHost host) : IOverlay
         Accumulate();
         if (headline.Length == 0) return;
         // Names and times in two columns (the font is proportional, so padding with spaces cannot align them).
+        var rows = RowCount;
         var names = 0f;
         var times = 0f;
-        for (var i = 0; i < values.Length; i++)
+        for (var i = 0; i < rows; i++)
         {
-            names = MathF.Max(names, canvas.MeasureText(FrameTimings.NameOf((FramePhase)i), TextSize, FontStyle.Regular).X);
-            times = MathF.Max(times, canvas.MeasureText(values[i], TextSize, FontStyle.Regular).X);
+            var (name, value) = Row(i);
+            names = MathF.Max(names, canvas.MeasureText(name, TextSize, FontStyle.Regular).X);
+            times = MathF.Max(times, canvas.MeasureText(value, TextSize, FontStyle.Regular).X);
         }
         var width = MathF.Max(names + ColumnGap + times, canvas.MeasureText(headline, TextSize, FontStyle.Regular).X);
         // Below the flight screen's top-left buttons (pause, camera), which end 100 of 720 points down.
         var top = MathF.Round(canvas.Height * 112f / 720f);
-        canvas.FillRoundedRectangle(new RectF(8, top, width + 16, (values.Length + 1) * LineHeight + 10), 6, new Color(0f, 0f, 0f, 0.6f));
+        canvas.FillRoundedRectangle(new RectF(8, top, width + 16, (rows + 1) * LineHeight + 10), 6, new Color(0f, 0f, 0f, 0.6f));
         canvas.DrawText(headline, new Vector2(16, top + 5), TextSize, Color.White);
         var right = 16 + width;
-        for (var i = 0; i < values.Length; i++)
+        for (var i = 0; i < rows; i++)
         {
+            var (name, value) = Row(i);
             var y = top + 5 + (i + 1) * LineHeight;
-            canvas.DrawText(FrameTimings.NameOf((FramePhase)i), new Vector2(16, y), TextSize, PhaseInk);
-            canvas.DrawText(values[i], new Vector2(right - canvas.MeasureText(values[i], TextSize, FontStyle.Regular).X, y), TextSize, PhaseInk);
+            canvas.DrawText(name, new Vector2(16, y), TextSize, PhaseInk);
+            canvas.DrawText(value, new Vector2(right - canvas.MeasureText(value, TextSize, FontStyle.Regular).X, y), TextSize, PhaseInk);
         }
+    }
+
+    private int RowCount => values.Length + (partsShown ? PartNames.Length + (busy.Length > 0 ? 1 : 0) : 0);
+
+    // The phases in their order, with the draw phase's parts (and the world's busy share) right under it.
+    private (string Name, string Value) Row(int i)
+    {
+        const int draw = (int)FramePhase.Draw;
+        if (!partsShown || i <= draw) return (FrameTimings.NameOf((FramePhase)i), values[i]);
+        var part = i - draw - 1;
+        if (part < PartNames.Length) return (PartNames[part], partValues[part]);
+        var extra = busy.Length > 0 ? 1 : 0;
+        if (part < PartNames.Length + extra) return (BusyName, busy);
+        return (FrameTimings.NameOf((FramePhase)(i - PartNames.Length - extra)), values[i - PartNames.Length - extra]);
     }
 
     private void Accumulate()
@@ -62,6 +91,21 @@ public sealed class FrameStatsOverlay(GameHost host) : IOverlay
         frameSeconds += host.Time.UnscaledDeltaTime;
         frames++;
         for (var i = 0; i < phaseSums.Length; i++) phaseSums[i] += timings.PreviousMicroseconds((FramePhase)i);
+        // Read while this frame is drawn: the renderer's split is still that of the frame before, as the phases are.
+        var split = host.Renderer.LastFrameSplit;
+        if (split.Measured)
+        {
+            partSums[0] += split.ShadowMap.TotalMilliseconds;
+            partSums[1] += split.Show.TotalMilliseconds;
+            partSums[2] += split.World.TotalMilliseconds;
+            partSums[3] += split.Interface.TotalMilliseconds;
+            measuredFrames++;
+            if (split.WorldThread is { } thread)
+            {
+                worldThread += thread;
+                worldTimed += split.World;
+            }
+        }
         if (frameSeconds < RefreshSeconds && headline.Length > 0) return;
         var ms = frameSeconds * 1000.0 / frames;
         var fps = frameSeconds > 0 ? frames / frameSeconds : 0;
@@ -71,6 +115,15 @@ public sealed class FrameStatsOverlay(GameHost host) : IOverlay
             values[i] = string.Create(CultureInfo.InvariantCulture, $"{phaseSums[i] / frames / 1000.0:0.00} ms");
             phaseSums[i] = 0;
         }
+        partsShown = measuredFrames > 0;
+        for (var i = 0; i < partSums.Length; i++)
+        {
+            if (partsShown) partValues[i] = string.Create(CultureInfo.InvariantCulture, $"{partSums[i] / measuredFrames:0.00} ms");
+            partSums[i] = 0;
+        }
+        busy = partsShown && worldTimed > TimeSpan.Zero ? string.Create(CultureInfo.InvariantCulture, $"{worldThread / worldTimed * 100:0}%") : "";
+        worldThread = worldTimed = TimeSpan.Zero;
+        measuredFrames = 0;
         frameSeconds = 0;
         frames = 0;
     }

@@ -30,6 +30,9 @@ public interface IRenderer
 
     /// <summary>Frames per second the window is paced to; 0 or less for no limit.</summary>
     int TargetFrameRate { get; set; }
+
+    /// <summary>Where the last frame's drawing went, if this renderer measures it (see <see cref="FrameSplit"/>).</summary>
+    FrameSplit LastFrameSplit => default;
 }
 
 /// <summary>Draws nothing; the immediate-mode GUI pass still runs so its logic is testable headless.</summary>
