@@ -73,7 +73,7 @@ internal sealed class FrameBench : IBenchmark
         + "frame.median, .p95, .reference.median, .ratio (ms; also per pose: frame.start.*, frame.woods.*), frame.first (ms, the first drawn frame: the main menu over the island, every upload), frame.POSE.phase.* (us/frame), frame.POSE.split.* (ms a frame spent, on average, getting its shadow map ready, showing the frame before it, handing the world to the driver and drawing the interface, and world.busy: the share of the world's handing over the game's thread was on the processor, where the system says), frame.POSE.tail.median (ms a frame waited to show the one before it, which the game shows as it draws the next: the driver still drawing that one, then the swap; with --shown-at-once, of the frame after its last draw was handed to the driver; with --alternate, of the shipped game's frames), frame.POSE.draws, .triangles, .shadow.draws, .shadow.triangles, .shadow.forecast (of the frames, those that read a shadow map drawn the frame before). "
         + "Options: --frames N (300 per pose), --warmup N (60), --rounds N (3), --size WxH (1280x720), --pose start|woods (only that pose; repeatable), --shots DIR (a picture of each pose, ours and the reference), "
         + "--hide NAME (the game draws nothing of the scene object NAME and what is under it, e.g. Forests, Terrain, Sea, Airfield; repeatable), --no-shadows (the game draws no shadow map), --no-interface (the game draws none of its overlays: instruments, buttons, banner, readouts), --one-program (the game draws every lit surface with the one general lit program instead of each material kind's own), --flush-triangles N (the game hands its frame to the driver every N triangles; 0 only at its end), --cards-in-layers (the game draws each interface card and its shadow as five blended layers instead of in one pass), --all-detail (the game draws every surface with all of its detail, also where the distance has faded it out), --shadow-map N (the game's shadow map is N texels a side, 256 to 8192, over the same square, instead of the size its settings give), --blended-opaque (the game blends its opaque surfaces and sky as raylib does by default), --whole-sky (the game draws the whole sky sphere instead of the dome down to just under the horizon), --depth-only-clear (the game clears its window's colour and depth but not its stencil), --shown-at-once (the game shows each frame at its end instead of as it draws the next), --fly (the aircraft of the woods pose is placed once and flown across the wood instead of put back at one place before every frame; the yardstick then looks through the camera of each round's last frame), "
-        + "--alternate (the changes the other options ask for to the game's drawing are in force only on every other block of six frames: frame.POSE.median and the ratio are then the shipped game's, frame.POSE.alternate.with the median of the changed frames and .difference what the changes save or cost, ms, from one run, beside which the drift between two runs is often larger; the phase split and the shadow forecast's share still count the frames of both kinds, and the draws and triangles are those of the last frame drawn, of either kind). Needs a display (xvfb-run).";
+        + "--alternate (the changes the other options ask for to the game's drawing are in force only on every other block of six frames, and the first frame of each block, which shows the last one of the other kind, counts for neither: frame.POSE.median and the ratio are then the shipped game's, frame.POSE.alternate.with the median of the changed frames and .difference what the changes save or cost, ms, from one run, beside which the drift between two runs is often larger; the phase split and the shadow forecast's share still count the frames of both kinds, and the draws and triangles are those of the last frame drawn, of either kind). Needs a display (xvfb-run).";
 
     public string? Configure(IReadOnlyList<string> options)
     {
@@ -253,6 +253,7 @@ internal sealed class FrameBench : IBenchmark
         var measured = 0;
         // Where the last frame timed went: the round's last frame is shown, and timed, with its kind.
         var into = ours;
+        var counted = false;
         host.Timings.Reset();
         var forecastBefore = renderer.ForecastMapsRead;
         var from = aircraft.Transform.Position;
@@ -261,6 +262,7 @@ internal sealed class FrameBench : IBenchmark
             var n = frames / rounds + (round < frames % rounds ? 1 : 0);
             for (var i = 0; i < n; i++)
             {
+                var firstOfBlock = measured % AlternateBlock == 0;
                 var changedFrame = alternate && (measured++ / AlternateBlock) % 2 == 1;
                 if (alternate && changedFrame != variation.IsOn)
                 {
@@ -270,8 +272,16 @@ internal sealed class FrameBench : IBenchmark
                 place?.Invoke(aircraft);
                 var t = Stopwatch.GetTimestamp();
                 host.Frame(Step);
+                var took = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                // The first frame of a block shows the last one of the other kind, waiting for the driver to finish
+                // it: it is of neither kind. Counted, it favoured a change that leaves more of a frame to the driver's
+                // threads after it is handed over, since the next kind's first frame waited for that: dropping two
+                // hand-overs at the start measured 0.41-0.51 ms shorter with those frames counted, -0.28 to +0.16
+                // without, and slower in runs of their own.
+                counted = !(alternate && firstOfBlock);
+                if (!counted) continue;
                 into = changedFrame ? changed : ours;
-                into.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                into.Add(took);
                 if (!changedFrame)
                 {
                     tails.Add(renderer.LastFrameTail.TotalMilliseconds);
@@ -281,7 +291,7 @@ internal sealed class FrameBench : IBenchmark
             // The game shows each frame as it draws the next: the round's last one, shown now, is still its own.
             var last = Stopwatch.GetTimestamp();
             renderer.ShowPendingFrame();
-            into[^1] += Stopwatch.GetElapsedTime(last).TotalMilliseconds;
+            if (counted) into[^1] += Stopwatch.GetElapsedTime(last).TotalMilliseconds;
             (viewMatrix, projection, eye) = LastCamera(host);
             for (var i = 0; i < n; i++)
             {
