@@ -3,9 +3,9 @@ using System.Runtime.InteropServices;
 namespace ReefAir.Engine.Raylib;
 
 /// <summary>
-/// The processor time the calling thread has run for, where the system tells it (Linux: a call into the
-/// kernel's shared page, no system call, well under a microsecond). Beside the wall clock it says whether a part
-/// of the frame kept the game's thread busy or had it waiting for the driver's own threads.
+/// The processor time the calling thread has run for, where the system tells it (Linux: a system call, 0.53 µs
+/// measured on this machine's VM; the renderer makes two a frame). Beside the wall clock it says whether a part of
+/// the frame kept the game's thread busy or had it waiting for the driver's own threads.
 /// </summary>
 internal static partial class ThreadClock
 {
