@@ -14,7 +14,8 @@ public sealed unsafe partial class RaylibRenderer
     private const int SkySegments = 32, SkyRings = 16, DomeRings = SkyRings / 2 + 1;
     private static readonly float DomeDepth = MathF.PI * (DomeRings - SkyRings / 2) / SkyRings;
     private readonly Rendering.Mesh skySphere = Primitives.Sphere(1f, SkySegments, SkyRings);
-    private readonly Rendering.Mesh skyDome = Dome(Primitives.Sphere(1f, SkySegments, SkyRings));
+    // Cut from the sphere in the constructor, sharing its vertices.
+    private readonly Rendering.Mesh skyDome;
 
     private enum SkyShape { None, Sphere, Dome }
 

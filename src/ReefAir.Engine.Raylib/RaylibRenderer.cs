@@ -90,6 +90,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         generalLit = new LitProgram(CompileShader("lit", litVertexSource, litFragmentSource));
         skyShader = LoadShader("sky");
+        skyDome = Dome(skySphere);
         depthShader = LoadShader("depth");
         cardShader = LoadShader("card");
         sky = new SkyLocations(skyShader);
