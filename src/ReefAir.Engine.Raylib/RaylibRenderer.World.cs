@@ -64,23 +64,22 @@ public sealed unsafe partial class RaylibRenderer
         var sinceFlush = 0;
         if (HoldShadowReaders && shadowsOn)
         {
-            // The first surface to read the shadow map makes a software driver finish everything handed over so
-            // far, the map included, before it goes on (1.4-2.2 ms over the woods, whatever came before it). A few
-            // thousand triangles that do not read it go first, near to far, while the map is drawn; with none, that
-            // first reader waited 3.9-4.9 ms. Then the readers, handed over at once: they are the near ground and
-            // what stands on it, the most expensive pixels of the frame, and the driver's threads shade them while
-            // the rest of the view (far woods and hills: many triangles, few pixels) is still being sorted. Drawn
-            // after everything else, as they were, their shading was left over once all was handed over, and the
-            // frame waited for it.
+            // A few thousand triangles that do not read the shadow map go first, near to far, and are handed over;
+            // then the readers, handed over at once: they are the near ground and what stands on it, the most
+            // expensive pixels of the frame, and the driver's threads shade them while the rest of the view (far
+            // woods and hills: many triangles, few pixels) is still being sorted. Drawn after everything else, as they
+            // were, their shading was left over once all was handed over, and the frame waited for it.
+            // The hold began when a frame was shown at its end: the first reader then made a software driver finish
+            // everything handed over so far, the map included (1.4-2.2 ms over the woods; with nothing held back
+            // 3.9-4.9 ms). Now the frame before is shown only once the map is drawn, which waits for it, and the first
+            // reader finds the map finished; the parts' hand-overs still start the driver's threads early. Without
+            // them the alternated blocks of the bench were 0.2-0.3 ms shorter at the start, but in runs of their own,
+            // five beside three, the start's frame took 0.65-0.95 of the yardstick's time against 0.61-0.68, its wait
+            // to be shown 2.4-7.4 ms against 1.4-2.5.
             // The sea stays behind the land even when it reads the map. The far sea plane, 20 km wide, reaches into
             // the sun's box from any height; drawn among the readers, before the ground that hides most of it, each of
             // its pixels under the land was shaded as water and then covered: alternated with that order in three runs
             // of the bench, the frame over the woods was 0.78-0.82 ms shorter, at the start the same (±0.1).
-            // Now that the frame before is shown only once the map is drawn, which waits for it, the first reader
-            // finds the map finished; the parts' hand-overs still start the driver's threads early. Without them the
-            // alternated blocks of the bench were 0.2-0.3 ms shorter at the start, but in runs of their own, five
-            // beside three, the start's frame took 0.65-0.95 of the yardstick's time against 0.61-0.68, its wait to
-            // be shown 2.4-7.4 ms against 1.4-2.5.
             var next = DrawOpaque(opaque, 0, ShadowReaderHold, shadow, Part.HeldBack, ref sinceFlush);
             HandOver(ref sinceFlush);
             DrawOpaque(opaque, 0, int.MaxValue, shadow, Part.Readers, ref sinceFlush);
