@@ -52,8 +52,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// False draws them in the render list's order, for comparing pictures and timings against it.</summary>
     public bool HoldShadowReaders { get; set; } = true;
 
-    /// <summary>Triangles of surfaces that do not read the shadow map drawn before those that do, while the driver
-    /// draws the map. 2,000 to 6,000 measured alike; handing the readers over every 2,000 or 5,000 triangles
+    /// <summary>Triangles of surfaces that do not read the shadow map drawn before those that do (measured when the
+    /// driver still drew the map meanwhile; see DrawView). 2,000 to 6,000 measured alike; handing the readers over every 2,000 or 5,000 triangles
     /// instead of at once made the frame over the woods slower (0.89-0.98 of the yardstick).</summary>
     public int ShadowReaderHold { get; set; } = 4_000;
 
