@@ -247,7 +247,7 @@ internal sealed class FrameBench : IBenchmark
 
         var ours = new List<double>(frames);
         var tails = new List<double>(frames);
-        var split = new SplitSum();
+        var split = new FrameSplitTotals();
         var changed = new List<double>(alternate ? frames / 2 + AlternateBlock : 0);
         var reference = new List<double>(frames);
         var measured = 0;
@@ -309,7 +309,7 @@ internal sealed class FrameBench : IBenchmark
         Program.Report($"frame.{pose.Name}.shadow.forecast", (double)(renderer.ForecastMapsRead - forecastBefore) / frames, "of frames");
         // What the frames waited to show the frame before them: the driver's threads still shading it, then the swap.
         Program.Report($"frame.{pose.Name}.tail.median", Program.Median(tails), "ms");
-        split.Report($"frame.{pose.Name}.split");
+        ReportSplit($"frame.{pose.Name}.split", split);
         if (shots is not null)
         {
             Directory.CreateDirectory(shots);
@@ -385,34 +385,16 @@ internal sealed class FrameBench : IBenchmark
         return (items.Length, triangles);
     }
 
-    /// <summary>The renderer's split of the game's frames (see <see cref="FrameSplit"/>), summed to report its means.</summary>
-    private sealed class SplitSum
+    // The means of the renderer's split of a pose's frames (see FrameSplit).
+    private static void ReportSplit(string prefix, FrameSplitTotals split)
     {
-        private TimeSpan shadowMap, show, world, worldThread, ui;
-        private int frames, timedThread;
-
-        public void Add(in FrameSplit s)
-        {
-            shadowMap += s.ShadowMap;
-            show += s.Show;
-            world += s.World;
-            ui += s.Interface;
-            frames++;
-            if (s.WorldThread is not { } thread) return;
-            worldThread += thread;
-            timedThread++;
-        }
-
-        public void Report(string prefix)
-        {
-            if (frames == 0) return;
-            Program.Report($"{prefix}.shadow_map", shadowMap.TotalMilliseconds / frames, "ms");
-            Program.Report($"{prefix}.show", show.TotalMilliseconds / frames, "ms");
-            Program.Report($"{prefix}.world", world.TotalMilliseconds / frames, "ms");
-            // Over the frames whose thread time is known, against their own wall time.
-            if (timedThread == frames && world > TimeSpan.Zero) Program.Report($"{prefix}.world.busy", worldThread / world, "of its time");
-            Program.Report($"{prefix}.interface", ui.TotalMilliseconds / frames, "ms");
-        }
+        if (split.Frames == 0) return;
+        var mean = split.Mean;
+        Program.Report($"{prefix}.shadow_map", mean.ShadowMap.TotalMilliseconds, "ms");
+        Program.Report($"{prefix}.show", mean.Show.TotalMilliseconds, "ms");
+        Program.Report($"{prefix}.world", mean.World.TotalMilliseconds, "ms");
+        if (split.WorldBusy is { } busy) Program.Report($"{prefix}.world.busy", busy, "of its time");
+        Program.Report($"{prefix}.interface", mean.Interface.TotalMilliseconds, "ms");
     }
 
     /// <summary>A camera pose to measure: <see cref="Hold"/> puts the aircraft there before every frame; with --fly,

@@ -26,10 +26,8 @@ public sealed class FrameStatsOverlay(GameHost host) : IOverlay
 
     private readonly double[] phaseSums = new double[FrameTimings.PhaseCount];
     private readonly string[] values = new string[FrameTimings.PhaseCount];
-    private readonly double[] partSums = new double[PartNames.Length];
+    private readonly FrameSplitTotals parts = new();
     private readonly string[] partValues = new string[PartNames.Length];
-    private TimeSpan worldThread, worldTimed;
-    private int measuredFrames;
     private bool partsShown;
     private string busy = "";
     private string headline = "";
@@ -85,6 +83,8 @@ public sealed class FrameStatsOverlay(GameHost host) : IOverlay
         return (FrameTimings.NameOf((FramePhase)(i - PartNames.Length - extra)), values[i - PartNames.Length - extra]);
     }
 
+    private static string Ms(TimeSpan t) => string.Create(CultureInfo.InvariantCulture, $"{t.TotalMilliseconds:0.00} ms");
+
     private void Accumulate()
     {
         var timings = host.Timings;
@@ -92,20 +92,7 @@ public sealed class FrameStatsOverlay(GameHost host) : IOverlay
         frames++;
         for (var i = 0; i < phaseSums.Length; i++) phaseSums[i] += timings.PreviousMicroseconds((FramePhase)i);
         // Read while this frame is drawn: the renderer's split is still that of the frame before, as the phases are.
-        var split = host.Renderer.LastFrameSplit;
-        if (split.Measured)
-        {
-            partSums[0] += split.ShadowMap.TotalMilliseconds;
-            partSums[1] += split.Show.TotalMilliseconds;
-            partSums[2] += split.World.TotalMilliseconds;
-            partSums[3] += split.Interface.TotalMilliseconds;
-            measuredFrames++;
-            if (split.WorldThread is { } thread)
-            {
-                worldThread += thread;
-                worldTimed += split.World;
-            }
-        }
+        parts.Add(host.Renderer.LastFrameSplit);
         if (frameSeconds < RefreshSeconds && headline.Length > 0) return;
         var ms = frameSeconds * 1000.0 / frames;
         var fps = frameSeconds > 0 ? frames / frameSeconds : 0;
@@ -115,15 +102,17 @@ public sealed class FrameStatsOverlay(GameHost host) : IOverlay
             values[i] = string.Create(CultureInfo.InvariantCulture, $"{phaseSums[i] / frames / 1000.0:0.00} ms");
             phaseSums[i] = 0;
         }
-        partsShown = measuredFrames > 0;
-        for (var i = 0; i < partSums.Length; i++)
+        partsShown = parts.Frames > 0;
+        if (partsShown)
         {
-            if (partsShown) partValues[i] = string.Create(CultureInfo.InvariantCulture, $"{partSums[i] / measuredFrames:0.00} ms");
-            partSums[i] = 0;
+            var mean = parts.Mean;
+            partValues[0] = Ms(mean.ShadowMap);
+            partValues[1] = Ms(mean.Show);
+            partValues[2] = Ms(mean.World);
+            partValues[3] = Ms(mean.Interface);
         }
-        busy = partsShown && worldTimed > TimeSpan.Zero ? string.Create(CultureInfo.InvariantCulture, $"{worldThread / worldTimed * 100:0}%") : "";
-        worldThread = worldTimed = TimeSpan.Zero;
-        measuredFrames = 0;
+        busy = parts.WorldBusy is { } share ? string.Create(CultureInfo.InvariantCulture, $"{share * 100:0}%") : "";
+        parts.Clear();
         frameSeconds = 0;
         frames = 0;
     }
