@@ -11,8 +11,8 @@ internal static unsafe class GlDirect
     private const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x100, StencilBufferBit = 0x400;
 
     private static readonly nint Library = Load();
-    private static readonly delegate* unmanaged<void> GlFlush = (delegate* unmanaged<void>)Find("glFlush");
-    private static readonly delegate* unmanaged<uint, void> GlClear = (delegate* unmanaged<uint, void>)Find("glClear");
+    private static readonly delegate* unmanaged<void> GlFlush = (delegate* unmanaged<void>)Export("glFlush");
+    private static readonly delegate* unmanaged<uint, void> GlClear = (delegate* unmanaged<uint, void>)Export("glClear");
 
     /// <summary>
     /// Hands the driver what has been drawn so far without waiting for it. Mesa's software rasteriser sorts a
@@ -47,6 +47,7 @@ internal static unsafe class GlDirect
         return 0;
     }
 
-    private static nint Find(string name) =>
+    /// <summary>The system OpenGL library's entry point <paramref name="name"/>, or 0 where it has none.</summary>
+    public static nint Export(string name) =>
         Library != 0 && NativeLibrary.TryGetExport(Library, name, out var entry) ? entry : 0;
 }

@@ -17,21 +17,14 @@ public static unsafe class GraphicsQuery
     private const uint GpuMemoryTotalNvx = 0x9048;
     private const uint NoError = 0;
 
-    private static readonly string[] Libraries = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-        : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-        : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
-
     public static GraphicsDeviceInfo Current()
     {
         try
         {
-            nint lib = 0;
-            foreach (var name in Libraries)
-                if (NativeLibrary.TryLoad(name, out lib)) break;
-            if (lib == 0 || !NativeLibrary.TryGetExport(lib, "glGetString", out var getString)
-                || !NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var getInteger)
-                || !NativeLibrary.TryGetExport(lib, "glGetError", out var getError))
-                return Unknown;
+            var getString = GlDirect.Export("glGetString");
+            var getInteger = GlDirect.Export("glGetIntegerv");
+            var getError = GlDirect.Export("glGetError");
+            if (getString == 0 || getInteger == 0 || getError == 0) return Unknown;
             var str = (delegate* unmanaged<uint, byte*>)getString;
             var integer = (delegate* unmanaged<uint, int*, void>)getInteger;
             var error = (delegate* unmanaged<uint>)getError;
