@@ -55,8 +55,9 @@ public sealed class FrameStatsOverlay(GameHost host) : IOverlay
             times = MathF.Max(times, canvas.MeasureText(value, TextSize, FontStyle.Regular).X);
         }
         var width = MathF.Max(names + ColumnGap + times, canvas.MeasureText(headline, TextSize, FontStyle.Regular).X);
-        // Below the flight screen's top-left buttons (pause, camera), which end 100 of 720 points down.
-        var top = MathF.Round(canvas.Height * 112f / 720f);
+        // Below the flight screen's top-left corner: its buttons (pause, camera) end 100 of 720 points down and the
+        // route's timer under them 150; over the timer, the readout's text and the running time were unreadable.
+        var top = MathF.Round(canvas.Height * 156f / 720f);
         canvas.FillRoundedRectangle(new RectF(8, top, width + 16, (rows + 1) * LineHeight + 10), 6, new Color(0f, 0f, 0f, 0.6f));
         canvas.DrawText(headline, new Vector2(16, top + 5), TextSize, Color.White);
         var right = 16 + width;

@@ -46,7 +46,7 @@ public sealed class DebugKeysTests
     [InlineData(720)]
     [InlineData(1080)]
     [InlineData(768)]
-    public void The_readout_sits_below_the_top_left_buttons_with_every_phase_time_in_one_right_aligned_column(int height)
+    public void The_readout_sits_below_the_top_left_buttons_and_route_timer_with_every_phase_time_in_one_right_aligned_column(int height)
     {
         using var t = new TestHost();
         t.Frames(2);
@@ -55,7 +55,7 @@ public sealed class DebugKeysTests
         t.Host.FrameStats.Draw(canvas);
 
         var box = canvas.Calls.Single(c => c.Kind == RecordingCanvas.Kind.RoundedRectangle).Rect;
-        Assert.True(box.Y >= height * 100f / 720f, $"the readout starts {box.Y} px down, over the buttons");
+        Assert.True(box.Y >= height * 150f / 720f, $"the readout starts {box.Y} px down, over the buttons or the route's timer");
         var times = canvas.Calls.Where(c => c.Kind == RecordingCanvas.Kind.Text && c.Text!.EndsWith(" ms", StringComparison.Ordinal) && !c.Text.Contains("fps", StringComparison.Ordinal)).ToList();
         Assert.Equal(FrameTimings.PhaseCount, times.Count);
         var ends = times.Select(c => c.Rect.X + canvas.MeasureText(c.Text!, c.Size).X).ToList();
