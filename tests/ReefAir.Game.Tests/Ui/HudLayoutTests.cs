@@ -1,12 +1,13 @@
 using ReefAir.Engine.Rendering;
+using ReefAir.Engine.Testing;
 using ReefAir.Engine.Ui;
 using ReefAir.Game.Ads.Desktop;
 using ReefAir.Game.Ads.Sdk;
 
 namespace ReefAir.Game.Tests.Ui;
 
-/// <summary>The in-flight screen's readouts stand clear of each other and of the desktop test banner at the top
-/// centre, in the window shapes the game is played in.</summary>
+/// <summary>The in-flight screen's readouts stand clear of each other, of the desktop test banner at the top
+/// centre and of the frame-time readout (F2) at the left, in the window shapes the game is played in.</summary>
 public class HudLayoutTests
 {
     private static readonly string[] Readouts =
@@ -35,6 +36,11 @@ public class HudLayoutTests
             Assert.True(w.IsActiveAndEnabled, name + " is not shown");
             rects.Add((name, w.ScreenRect));
         }
+        // The frame-time readout is the engine's and knows nothing of this screen but where it is placed.
+        g.T.Host.FrameStats.Visible = true;
+        var canvas = new RecordingCanvas(width, height);
+        g.T.Host.FrameStats.Draw(canvas);
+        rects.Add(("frame-time readout", canvas.Calls.Single(c => c.Kind == RecordingCanvas.Kind.RoundedRectangle).Rect));
         for (var i = 0; i < rects.Count; i++)
         {
             var a = rects[i].Rect;
